@@ -47,6 +47,8 @@ public sealed class HeadlessHost : IDisposable
             LogToStderr = options.LogToStderr,
             VirtualRealtime = true,
         });
+        // Stepped frames are never hitches: game time follows the frame time exactly.
+        Time.MaximumDeltaTime = Math.Max(Time.MaximumDeltaTime, FrameTime);
         Log.Observed += OnLog;
         App.UrlHandler = url =>
         {
@@ -174,6 +176,7 @@ public sealed class HeadlessHost : IDisposable
             return;
         _disposed = true;
         Log.Observed -= OnLog;
+        Drain();
         var unmet = _expectations.Where(e => e.Count == 0).Select(e => e.Fragment).ToArray();
         try
         {
