@@ -127,7 +127,8 @@ public sealed class EngineRuntime
 
     internal void NoteOffScene(GameObject go) => _offSceneMade.Add(go);
 
-    private void TearDown()
+    /// <summary>Destroys every object and unloads every asset; the runtime can still run frames afterwards.</summary>
+    internal void TearDown()
     {
         Routines.Clear();
         Destroyer.Clear();

@@ -175,6 +175,12 @@ public sealed class HeadlessHost : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        if (EngineRuntime.Current == Runtime)
+        {
+            // What a quit without its notices leaves: saved preferences, destroyed objects.
+            Preferences.Current.SaveIfChanged();
+            Runtime.TearDown();
+        }
         Log.Observed -= OnLog;
         Drain();
         var unmet = _expectations.Where(e => e.Count == 0).Select(e => e.Fragment).ToArray();
