@@ -59,4 +59,22 @@ public sealed class SceneTests : IDisposable
         Assert.False(kept.IsDestroyed);
         Assert.Equal("", SceneManager.ActiveScene.Name);
     }
+
+    [Fact]
+    public void An_object_taken_out_of_a_persistent_parent_joins_the_active_scene()
+    {
+        SceneManager.RegisterScene("Next", _ => { });
+        var pool = new GameObject("PoolRoot");
+        EngineObject.DontDestroyOnLoad(pool);
+        var item = new GameObject("item");
+        item.Transform.SetParent(pool.Transform);
+        Assert.Same(SceneManager.PersistentScene, item.Scene);
+
+        item.Transform.SetParent(null);
+        Assert.Same(SceneManager.ActiveScene, item.Scene);
+        SceneManager.LoadSceneAsync("Next");
+        _host.Step();
+        Assert.True(item.IsDestroyed);
+        Assert.False(pool.IsDestroyed);
+    }
 }
