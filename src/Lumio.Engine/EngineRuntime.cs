@@ -85,11 +85,15 @@ public sealed class EngineRuntime
         Preferences.Current.SaveIfChanged();
     }
 
-    /// <summary>Sends the quit notices (App.Quitting, OnApplicationQuit) and saves the preferences.</summary>
+    /// <summary>
+    /// Ends the run: the quit notices (App.Quitting, then OnApplicationQuit), the preferences saved,
+    /// then every object destroyed (OnDisable, OnDestroy) and every asset unloaded.
+    /// </summary>
     public void Shutdown()
     {
         App.RaiseQuitting();
         Preferences.Current.SaveIfChanged();
+        TearDown();
     }
 
     /// <summary>Application focus as the host's window sees it.</summary>

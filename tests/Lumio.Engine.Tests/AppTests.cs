@@ -83,10 +83,12 @@ public sealed class AppTests : IDisposable
         protected override void OnApplicationFocus(bool focused) => Seen.Add($"focus:{focused}");
 
         protected override void OnApplicationQuit() => Seen.Add("quit");
+
+        protected override void OnDestroy() => Seen.Add("destroyed");
     }
 
     [Fact]
-    public void Focus_and_quit_reach_events_and_behaviours_and_reachability_follows_the_host()
+    public void Focus_and_quit_reach_events_and_behaviours_then_shutdown_destroys_and_reachability_follows_the_host()
     {
         using var host = Start();
         var watcher = new GameObject("w").AddComponent<FocusWatcher>();
@@ -102,7 +104,8 @@ public sealed class AppTests : IDisposable
         host.Runtime.Shutdown();
 
         Assert.Equal(["focus:False", "focus:True", "quit"], events);
-        Assert.Equal(events, watcher.Seen);
+        Assert.Equal([.. events, "destroyed"], watcher.Seen);
+        Assert.True(watcher.IsDestroyed);
 
         Assert.Equal(NetworkReachability.ViaLocalAreaNetwork, App.Reachability);
         host.Reachability = NetworkReachability.NotReachable;
