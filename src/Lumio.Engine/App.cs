@@ -197,12 +197,7 @@ public static class App
 
     private static void OpenWithDesktop(string url)
     {
-        var start = new ProcessStartInfo("xdg-open")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(url);
         using var process = Process.Start(start);
     }

@@ -21,6 +21,8 @@ internal sealed class BehaviourRegistry
 
     public void RunStarts()
     {
+        // Same order as Update: by update order, then creation.
+        _pendingStart.Sort(OrderComparer.Instance);
         var kept = 0;
         // Starts may create behaviours; those that are live start in this pass too.
         for (int i = 0; i < _pendingStart.Count; i++)
