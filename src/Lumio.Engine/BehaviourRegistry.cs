@@ -36,7 +36,6 @@ internal sealed class BehaviourRegistry
                 continue;
             }
             b.Started = true;
-            b.PendingStart = false;
             b.Invoke(Behaviour.StartHook);
         }
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
@@ -121,8 +120,6 @@ internal sealed class BehaviourRegistry
         _needsCompact = false;
         _all.RemoveAll(static b => b.IsDestroyed);
     }
-
-    internal int Count => _all.Count;
 
     private sealed class OrderComparer : IComparer<Behaviour>
     {
