@@ -109,7 +109,6 @@ public sealed class AppTests : IDisposable
 
         Assert.Equal(NetworkReachability.ViaLocalAreaNetwork, App.Reachability);
         host.Reachability = NetworkReachability.NotReachable;
-        host.StepSeconds(1.1f);
         Assert.Equal(NetworkReachability.NotReachable, App.Reachability);
     }
 }
