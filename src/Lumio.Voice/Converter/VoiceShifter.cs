@@ -77,7 +77,7 @@ public sealed class VoiceShifter
         var stop = flush ? end + _maxOutHalf : ready;
         while (_next < stop) PlaceGrain();
 
-        var final = flush ? end : Math.Max(_level.Emitted, Math.Min((long)Math.Floor(_next) - _maxOutHalf, end));
+        var final = flush ? end : Math.Max(_level.Emitted, Math.Min((long)Math.Floor(_next - LongestGrainHalfFrom(_next)), end));
         _level.Emit(_input, _shifted, final, flush, (int)Math.Min(end, _sampleRate * FadeOutSeconds), _scratch, sink);
 
         if (flush) Reset();
@@ -140,6 +140,18 @@ public sealed class VoiceShifter
         var t = position - i;
         double y0 = _input[i - 1], y1 = _input[i], y2 = _input[i + 1], y3 = _input[i + 2];
         return y1 + 0.5 * t * (y2 - y0 + t * (2 * y0 - 5 * y1 + 4 * y2 - y3 + t * (3 * (y1 - y2) + y3 - y0)));
+    }
+
+    // Half length of the longest grain that may still start at or after position.
+    private double LongestGrainHalfFrom(double position)
+    {
+        var formant = (double)ShiftFactors.MaxFormant;
+        for (var i = _factors.Count - 1; i >= 0; i--)
+        {
+            formant = Math.Min(formant, _factors[i].Formant);
+            if (_factors[i].Start <= position) break;
+        }
+        return Math.Max(_maxPeriod, _unvoicedHalf) / formant + 2;
     }
 
     private (float Pitch, float Formant) FactorsAt(double position)
