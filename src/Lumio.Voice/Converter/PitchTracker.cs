@@ -25,6 +25,7 @@ public sealed class PitchTracker
     private readonly SampleHistory _analysis = new();
     private readonly float[] _frameBuf;
     private readonly float[] _cmnd;
+    private readonly float[] _diff;
     private readonly List<PitchFrame> _raw = [];
     private Biquad _lp1, _lp2;
     private long _inputCount;
@@ -50,6 +51,7 @@ public sealed class PitchTracker
         _peakDecay = (float)Math.Exp(-HopSamples / (sampleRate * 3.0));
         _frameBuf = new float[_window + _tauMax + 2];
         _cmnd = new float[_tauMax + 2];
+        _diff = new float[_tauMax + 2];
         var cutoff = Math.Min(0.42 * _rate, 4000);
         _lp1 = Biquad.LowPass(sampleRate, cutoff, 0.5412);
         _lp2 = Biquad.LowPass(sampleRate, cutoff, 1.3066);
@@ -159,6 +161,7 @@ public sealed class PitchTracker
         {
             eTau += buf[tau + _window - 1] * buf[tau + _window - 1] - buf[tau - 1] * buf[tau - 1];
             var d = Math.Max(0f, e0 + eTau - 2 * TensorPrimitives.Dot(head, buf.Slice(tau, _window)));
+            _diff[tau] = d;
             cumulative += d;
             _cmnd[tau] = cumulative > 0 ? d * tau / cumulative : 1;
         }
@@ -182,9 +185,10 @@ public sealed class PitchTracker
         }
 
         var lag = (double)best;
-        if (best > _tauMin && best < _tauMax)
+        if (best > 1 && best < _tauMax)
         {
-            double a = _cmnd[best - 1], b = _cmnd[best], c = _cmnd[best + 1];
+            // The raw difference is smoother around its dip than the normalised one.
+            double a = _diff[best - 1], b = _diff[best], c = _diff[best + 1];
             var den = a - 2 * b + c;
             if (den > 1e-9) lag += Math.Clamp(0.5 * (a - c) / den, -0.5, 0.5);
         }

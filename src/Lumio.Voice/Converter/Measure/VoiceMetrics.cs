@@ -28,20 +28,42 @@ public static class VoiceMetrics
             else if (Math.Abs(y) >= 0.999f) clipped++;
         }
         var level = 10 * Math.Log10((Power(output) + 1e-20) / (Power(input) + 1e-20));
-        var clicks = Math.Max(0, CountClicks(output, sampleRate) - CountClicks(input, sampleRate));
+        var clicks = CountAddedClicks(input, output, sampleRate);
         return new VoiceQuality(f0Error, errors.Count, alpha, Math.Abs(alpha / formant - 1),
             input.Length > 0 ? output.Length / (double)input.Length : double.NaN, clicks, nonFinite, clipped, level);
     }
 
     /// <summary>
-    /// Counts samples whose second difference stands out more than 12 times above the RMS of the
-    /// second difference around them (±5 ms, the spike's own ±2 samples left out) and above 0.01.
-    /// A step or a gap in a smooth signal shows as such a spike; voiced speech does not.
+    /// Counts spikes of the second difference: samples where it exceeds 0.01 and stands out more than
+    /// 8 times above its RMS around them (±5 ms, the spike's own ±2 samples left out), at most one per
+    /// 5 ms. A step or a gap in a smooth signal shows as such a spike; a smooth vowel does not.
     /// </summary>
-    public static int CountClicks(ReadOnlySpan<float> signal, int sampleRate)
+    public static int CountClicks(ReadOnlySpan<float> signal, int sampleRate) => Spikes(signal, sampleRate, 8).Count;
+
+    /// <summary>
+    /// Clicks the conversion added: output spikes (as <see cref="CountClicks"/>) with no spike of at
+    /// least 5 times the surrounding RMS in the input within 20 ms, since sharp transients of the input
+    /// rightly come out sharp.
+    /// </summary>
+    public static int CountAddedClicks(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate)
     {
+        var near = sampleRate / 50;
+        var inSpikes = Spikes(input, sampleRate, 5);
+        var added = 0;
+        foreach (var at in Spikes(output, sampleRate, 8))
+        {
+            var i = inSpikes.BinarySearch(at - near);
+            if (i < 0) i = ~i;
+            if (i >= inSpikes.Count || inSpikes[i] > at + near) added++;
+        }
+        return added;
+    }
+
+    private static List<int> Spikes(ReadOnlySpan<float> signal, int sampleRate, double ratio)
+    {
+        var spikes = new List<int>();
         var n = signal.Length;
-        if (n < 8) return 0;
+        if (n < 8) return spikes;
         var sq = new double[n + 1];
         for (var i = 1; i < n - 1; i++)
         {
@@ -50,24 +72,23 @@ public static class VoiceMetrics
         }
         sq[n] = sq[n - 1];
         var w = Math.Max(8, sampleRate / 200);
-        var clicks = 0;
         var last = -n;
         for (var i = 1; i < n - 1; i++)
         {
             var d = Math.Abs(signal[i + 1] - 2.0 * signal[i] + signal[i - 1]);
-            if (d < 0.01) continue;
+            if (d < 0.01 || i - last <= w) continue;
             int a = Math.Max(1, i - w), b = Math.Min(n - 1, i + w + 1);
             int ea = Math.Max(a, i - 2), eb = Math.Min(b, i + 3);
             var energy = sq[b] - sq[a] - (sq[eb] - sq[ea]);
             var count = (b - a) - (eb - ea);
             var rms = Math.Sqrt(Math.Max(0, energy) / Math.Max(1, count));
-            if (d > 12 * rms && i - last > w)
+            if (d > ratio * rms)
             {
-                clicks++;
+                spikes.Add(i);
                 last = i;
             }
         }
-        return clicks;
+        return spikes;
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Lumio.Voice.Converter.Measure;
 /// <param name="FormantAlpha">The frequency scale that best maps the input's long-term log spectrum onto the output's over 300–4000 Hz.</param>
 /// <param name="FormantError">|alpha / formant − 1|.</param>
 /// <param name="DurationRatio">Output length over input length.</param>
-/// <param name="Clicks">Second-difference spikes in the output beyond those of the input.</param>
+/// <param name="Clicks">Second-difference spikes in the output with none in the input nearby.</param>
 /// <param name="NonFinite">NaN or infinite output samples.</param>
 /// <param name="Clipped">Output samples at or beyond ±0.999.</param>
 /// <param name="LevelDb">Output RMS over input RMS in dB.</param>
