@@ -32,5 +32,15 @@ internal struct Biquad
         return (float)y;
     }
 
+    /// <summary>Takes another section's coefficients, keeping this one's state so the signal runs on.</summary>
+    public void Retune(Biquad other)
+    {
+        _b0 = other._b0;
+        _b1 = other._b1;
+        _b2 = other._b2;
+        _a1 = other._a1;
+        _a2 = other._a2;
+    }
+
     public void Reset() => _x1 = _x2 = _y1 = _y2 = 0;
 }

@@ -15,6 +15,10 @@ public sealed class VoiceShifter
     private readonly int _sampleRate;
     private readonly SampleHistory _input = new();
     private readonly SampleHistory _shifted = new();
+    private readonly SampleHistory _source = new();   // input band-limited for the formant factor
+    private Biquad _antiAlias1, _antiAlias2;
+    private float _antiAliasFormant;
+    private uint _noiseSeed = 1;
     private readonly PitchTracker _tracker;
     private readonly PitchMarker _marker;
     private readonly LevelMatcher _level;
@@ -59,7 +63,10 @@ public sealed class VoiceShifter
             _factors.Add((_input.End, pitch, formant));
         var start = _input.End;
         foreach (var x in input) _input.Append(float.IsFinite(x) ? x : 0f);
-        _tracker.Append(_input.Slice(start, input.Length));
+        var appended = _input.Slice(start, input.Length);
+        _tracker.Append(appended);
+        SetAntiAlias(formant);
+        foreach (var x in appended) _source.Append(_antiAlias2.Process(_antiAlias1.Process(x)));
     }
 
     /// <summary>
@@ -89,6 +96,11 @@ public sealed class VoiceShifter
     {
         _input.Clear();
         _shifted.Clear();
+        _source.Clear();
+        _antiAlias1.Reset();
+        _antiAlias2.Reset();
+        _antiAliasFormant = 0;
+        _noiseSeed = 1;
         _tracker.Reset();
         _marker.Reset();
         _level.Reset();
@@ -110,8 +122,9 @@ public sealed class VoiceShifter
         }
         else
         {
-            // Noise has no period: grains stay in place, three overlapping so the sum is flat.
-            centre = _next;
+            // Noise has no period: grains stay in place, three overlapping so the sum is flat, each read
+            // from a slightly random spot so that overlapping copies do not comb-filter into a buzz.
+            centre = _next + (NextNoise() - 0.5) * 0.5 * _unvoicedHalf;
             halfIn = _unvoicedHalf;
             step = 2 * halfIn / formant / 3;
             gain = 1 / 1.5;
@@ -138,8 +151,29 @@ public sealed class VoiceShifter
     {
         var i = (long)Math.Floor(position);
         var t = position - i;
-        double y0 = _input[i - 1], y1 = _input[i], y2 = _input[i + 1], y3 = _input[i + 2];
+        double y0 = _source[i - 1], y1 = _source[i], y2 = _source[i + 1], y3 = _source[i + 2];
         return y1 + 0.5 * t * (y2 - y0 + t * (2 * y0 - 5 * y1 + 4 * y2 - y3 + t * (3 * (y1 - y2) + y3 - y0)));
+    }
+
+    // Raising the formants reads the input faster, so what lies above the output's Nyquist limit
+    // divided by the factor is filtered out first instead of folding back as a metallic hiss.
+    private void SetAntiAlias(float formant)
+    {
+        if (formant == _antiAliasFormant) return;
+        _antiAliasFormant = formant;
+        var cutoff = 0.45 * _sampleRate / Math.Max(1f, formant);
+        var a = Biquad.LowPass(_sampleRate, cutoff, 0.5412);
+        var b = Biquad.LowPass(_sampleRate, cutoff, 1.3066);
+        _antiAlias1.Retune(a);
+        _antiAlias2.Retune(b);
+    }
+
+    private double NextNoise()
+    {
+        _noiseSeed ^= _noiseSeed << 13;
+        _noiseSeed ^= _noiseSeed >> 17;
+        _noiseSeed ^= _noiseSeed << 5;
+        return _noiseSeed / (double)uint.MaxValue;
     }
 
     // Half length of the longest grain that may still start at or after position.
@@ -167,6 +201,7 @@ public sealed class VoiceShifter
         var keep = Math.Min(_level.OldestNeeded, (long)_next - 2 * _maxOutHalf - 2 * _maxPeriod);
         keep = Math.Min(keep, (long)_marker.OldestNeeded - 2 * _maxPeriod);
         _input.DropBefore(keep);
+        _source.DropBefore(keep);
         _shifted.DropBefore(keep);
         _marker.DropBefore(_next - 2 * _maxOutHalf);
         if (_factorCursor > 0)
