@@ -26,7 +26,8 @@ public sealed class PitchTracker
     private readonly float[] _frameBuf;
     private readonly float[] _cmnd;
     private readonly float[] _diff;
-    private readonly List<PitchFrame> _raw = [];
+    private readonly List<PitchFrame> _raw = [];   // frames from _firstFrame on
+    private int _firstFrame;
     private Biquad _lp1, _lp2;
     private long _inputCount;
     private float _peakRms;
@@ -64,12 +65,13 @@ public sealed class PitchTracker
     public int LookaheadSamples => ((_window + _tauMax) / 2 + 2 + (_careful ? 2 * _hopA : 0)) * _decimation;
 
     /// <summary>Frames decided so far.</summary>
-    public int FrameCount => _finished || !_careful ? _raw.Count : Math.Max(0, _raw.Count - 2);
+    public int FrameCount => _firstFrame + (_finished || !_careful ? _raw.Count : Math.Max(0, _raw.Count - 2));
 
     public void Reset()
     {
         _analysis.Clear();
         _raw.Clear();
+        _firstFrame = 0;
         _lp1.Reset();
         _lp2.Reset();
         _inputCount = 0;
@@ -94,16 +96,17 @@ public sealed class PitchTracker
         _finished = true;
     }
 
-    /// <summary>The frame at <paramref name="index"/>, smoothed in careful mode.</summary>
+    /// <summary>The frame at <paramref name="index"/> (not yet dropped), smoothed in careful mode.</summary>
     public PitchFrame this[int index]
     {
         get
         {
-            var f = _raw[index];
+            var local = index - _firstFrame;
+            var f = _raw[local];
             if (!_careful || !f.Voiced) return f;
             Span<float> around = stackalloc float[5];
             var n = 0;
-            for (var k = Math.Max(0, index - 2); k <= Math.Min(_raw.Count - 1, index + 2); k++)
+            for (var k = Math.Max(0, local - 2); k <= Math.Min(_raw.Count - 1, local + 2); k++)
                 if (_raw[k].Voiced) around[n++] = _raw[k].F0;
             if (n < 3) return f;
             around[..n].Sort();
@@ -115,7 +118,16 @@ public sealed class PitchTracker
     public PitchFrame At(double position)
     {
         var i = (int)Math.Round(position / HopSamples);
-        return i >= 0 && i < FrameCount ? this[i] : default;
+        return i >= _firstFrame && i < FrameCount ? this[i] : default;
+    }
+
+    /// <summary>Forgets frames well before <paramref name="position"/>, so a long stream keeps a bounded history.</summary>
+    public void DropBefore(double position)
+    {
+        var drop = Math.Min((int)(position / HopSamples) - 4 - _firstFrame, _raw.Count - 4);
+        if (drop < 256) return;
+        _raw.RemoveRange(0, drop);
+        _firstFrame += drop;
     }
 
     /// <summary>Tracks a whole signal at once.</summary>
@@ -136,7 +148,7 @@ public sealed class PitchTracker
         var endA = toEnd ? (_inputCount + _decimation - 1) / _decimation : _analysis.End;
         while (true)
         {
-            long centre = (long)_raw.Count * _hopA;
+            long centre = (long)(_firstFrame + _raw.Count) * _hopA;
             var start = centre - span / 2;
             if (toEnd ? centre >= endA : start + span > endA) break;
             _raw.Add(AnalyseFrame(start));

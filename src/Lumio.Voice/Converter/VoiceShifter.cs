@@ -204,6 +204,7 @@ public sealed class VoiceShifter
         _source.DropBefore(keep);
         _shifted.DropBefore(keep);
         _marker.DropBefore(_next - 2 * _maxOutHalf);
+        _tracker.DropBefore(Math.Min(_marker.OldestNeeded, _next) - 2 * _maxPeriod);
         if (_factorCursor > 0)
         {
             _factors.RemoveRange(0, _factorCursor);

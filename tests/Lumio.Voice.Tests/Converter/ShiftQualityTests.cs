@@ -52,7 +52,8 @@ public sealed class ShiftQualityTests(ITestOutputHelper log)
     [Fact]
     public void OutputDoesNotDependOnWhereBatchesEnd()
     {
-        var input = SyntheticVowel.Make(Rate, 2.6, 110, 170);
+        // Long enough for old analysis frames to be dropped along the way.
+        var input = SyntheticVowel.Make(Rate, 5.3, 110, 170);
         var oneSecond = OfflineConversion.Run(input, Rate, 2.9f, 1.45f, batchLength: Rate);
         var odd = OfflineConversion.Run(input, Rate, 2.9f, 1.45f, batchLength: 8861);
         var whole = OfflineConversion.Run(input, Rate, 2.9f, 1.45f, batchLength: input.Length + 1);

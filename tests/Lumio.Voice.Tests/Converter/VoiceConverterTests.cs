@@ -74,6 +74,47 @@ public sealed class VoiceConverterTests
     }
 
     [Fact]
+    public void AFlushInTheMiddleOfAVowelFadesOutInsteadOfCutting()
+    {
+        using var c = new ConverterHarness();
+        var vowel = SyntheticVowel.Make(c.SampleRate, 2, 120, 140);
+        var cut = vowel.AsSpan(0, c.SampleRate * 3 / 4).ToArray();
+
+        ConverterHarness.Feed(cut, 480, 2.9f, 1.45f);
+        VoiceConverter.Flush();
+        var output = c.Drain(cut.Length).ToArray();
+
+        Assert.Equal(cut.Length, output.Length);
+        Assert.True(MathF.Abs(cut[^1]) > 0.01f || MathF.Abs(cut[^2]) > 0.01f);
+        Assert.InRange(MathF.Abs(output[^1]), 0, 1e-3f);
+        var beforeFade = output.AsSpan(output.Length - c.SampleRate / 50, c.SampleRate / 100).ToArray();
+        Assert.True(Math.Sqrt(beforeFade.Average(v => v * v)) > 0.02, "the converted vowel should still sound just before the fade");
+        // What the client plays after the tail is silence: the joint must not click.
+        Assert.Equal(0, VoiceMetrics.CountClicks(output.Concat(new float[480]).ToArray(), c.SampleRate));
+    }
+
+    [Fact]
+    public void AReaderThatStopsFillsTheInputWithoutHangingAndFinishStillReturns()
+    {
+        using var c = new ConverterHarness(ringLength: 2 * 24000, batch: 4800);
+        var frame = SyntheticVowel.Make(c.SampleRate, 0.02, 120, 120);
+        var results = new List<int>();
+        for (var i = 0; i < 400 && !results.Contains(VoiceConverter.InputFull); i++)
+        {
+            results.Add(VoiceConverter.VoiceConvert(frame, frame.Length, 2.5f, 1.4f));
+            if (i % 50 == 0) Thread.Sleep(20);
+        }
+        Assert.Contains(VoiceConverter.InputFull, results);
+        Assert.Equal(c.Ring.Length - 1, c.Waiting);
+
+        // Reading makes room and conversion goes on.
+        var read = c.Drain(c.Ring.Length / 2);
+        Assert.Equal(c.Ring.Length / 2, read.Count);
+        Assert.True(SpinWait.SpinUntil(() => c.Waiting > c.Ring.Length / 2, ConverterHarness.Patience));
+        Assert.Equal(VoiceConverter.Ok, c.Stop());
+    }
+
+    [Fact]
     public void ReadsThatCrossTheRingsEndWrap()
     {
         // A ring that no frame length divides, filled and drained several times over.
