@@ -98,14 +98,18 @@ public sealed class VoiceConverterTests
     {
         using var c = new ConverterHarness(ringLength: 2 * 24000, batch: 4800);
         var frame = SyntheticVowel.Make(c.SampleRate, 0.02, 120, 120);
-        var results = new List<int>();
-        for (var i = 0; i < 400 && !results.Contains(VoiceConverter.InputFull); i++)
+        var deadline = DateTime.UtcNow + ConverterHarness.Patience;
+        var full = false;
+        while (!full && DateTime.UtcNow < deadline)
         {
-            results.Add(VoiceConverter.VoiceConvert(frame, frame.Length, 2.5f, 1.4f));
-            if (i % 50 == 0) Thread.Sleep(20);
+            // A refusal counts only once the ring is full; before that the converter is merely behind.
+            var ringFull = c.Waiting == c.Ring.Length - 1;
+            full = VoiceConverter.VoiceConvert(frame, frame.Length, 2.5f, 1.4f) == VoiceConverter.InputFull && ringFull;
+            Thread.Sleep(1);
         }
-        Assert.Contains(VoiceConverter.InputFull, results);
+        Assert.True(full, $"input never refused; {c.Waiting} samples waiting");
         Assert.Equal(c.Ring.Length - 1, c.Waiting);
+        Assert.Equal(VoiceConverter.InputFull, VoiceConverter.VoiceConvert(frame, frame.Length, 2.5f, 1.4f));
 
         // Reading makes room and conversion goes on.
         var read = c.Drain(c.Ring.Length / 2);
