@@ -58,7 +58,7 @@ public sealed class VoiceTool : IBenchTool
             var strictWins = 0;
             var comparisons = 0;
             OfflineConversion.Run(SyntheticVowel.Make(Rate, 1, 100, 120), Rate, 2, 1.2f);
-            foreach (var (name, signal, female) in Sources(seconds, work))
+            foreach (var (name, signal, female) in Sources(seconds))
             {
                 var medianF0 = MedianF0(signal);
                 Console.WriteLine();
@@ -112,7 +112,7 @@ public sealed class VoiceTool : IBenchTool
         }
     }
 
-    private static IEnumerable<(string Name, float[] Signal, bool Female)> Sources(double seconds, string work)
+    private static IEnumerable<(string Name, float[] Signal, bool Female)> Sources(double seconds)
     {
         foreach (var female in new[] { false, true })
         {
@@ -127,19 +127,8 @@ public sealed class VoiceTool : IBenchTool
                 continue;
             }
             var speech = SpokenSamples.Speak(program, voice, SpokenSamples.Sentence, out var rate);
-            yield return ($"{program} {voice}", ToRate(speech, rate, work), female);
+            yield return ($"{program} {voice}", Resampler.Resample(speech, rate, Rate), female);
         }
-    }
-
-    private static float[] ToRate(float[] signal, int rate, string work)
-    {
-        if (rate == Rate) return signal;
-        if (!SpokenSamples.IsInstalled("sox")) throw new InvalidOperationException($"sox is needed to bring {rate} Hz speech to {Rate} Hz");
-        var from = Path.Combine(work, "speech-in.wav");
-        var to = Path.Combine(work, "speech-24k.wav");
-        WavFile.Write(from, signal, rate);
-        SpokenSamples.Run("sox", [from, "-r", Rate.ToString(CultureInfo.InvariantCulture), to]);
-        return WavFile.Read(to, out _);
     }
 
     // Time from the last frame of a batch to its output in the live converter, and what it holds back.

@@ -9,7 +9,7 @@ public sealed class ShiftQualityTests(ITestOutputHelper log)
 {
     private const int Rate = 24000;
 
-    private static readonly ConcurrentDictionary<string, (float[] Signal, int Rate)> Speech = new();
+    private static readonly ConcurrentDictionary<string, float[]> Speech = new();
 
     public static TheoryData<float, float, bool, PitchTrackerMode> VowelCases()
     {
@@ -114,14 +114,15 @@ public sealed class ShiftQualityTests(ITestOutputHelper log)
 
     private void SpeechMeetsBounds(string program, string voice, bool female, float pitch, float formant)
     {
-        var (input, rate) = Speech.GetOrAdd($"{program}/{voice}", _ =>
+        // At the rate the voice transport records.
+        var input = Speech.GetOrAdd($"{program}/{voice}", _ =>
         {
             var s = SpokenSamples.Speak(program, voice, SpokenSamples.Sentence, out var r);
-            return (s, r);
+            return Resampler.Resample(s, r, Rate);
         });
-        var output = OfflineConversion.Run(input, rate, pitch, formant);
-        log.WriteLine($"{program} {voice} ({(female ? "female" : "male")}, {rate} Hz)");
-        AssertBounds(input, output, rate, pitch, formant, 50);
+        var output = OfflineConversion.Run(input, Rate, pitch, formant);
+        log.WriteLine($"{program} {voice} ({(female ? "female" : "male")})");
+        AssertBounds(input, output, Rate, pitch, formant, 50);
     }
 
     private void AssertBounds(float[] input, float[] output, int rate, float pitch, float formant, double centsBound)

@@ -28,7 +28,7 @@ public static class VoiceMetrics
             else if (Math.Abs(y) >= 0.999f) clipped++;
         }
         var level = 10 * Math.Log10((Power(output) + 1e-20) / (Power(input) + 1e-20));
-        var clicks = CountAddedClicks(input, output, sampleRate);
+        var clicks = CountAddedClicks(input, output, sampleRate, formant);
         return new VoiceQuality(f0Error, errors.Count, alpha, Math.Abs(alpha / formant - 1),
             input.Length > 0 ? output.Length / (double)input.Length : double.NaN, clicks, nonFinite, clipped, level);
     }
@@ -41,23 +41,33 @@ public static class VoiceMetrics
     public static int CountClicks(ReadOnlySpan<float> signal, int sampleRate) => Spikes(signal, sampleRate, 8).Count;
 
     /// <summary>
-    /// Clicks the conversion added: output spikes (as <see cref="CountClicks"/>) with no spike of at
-    /// least 5 times the surrounding RMS in the input within 20 ms, since sharp transients of the input
-    /// rightly come out sharp.
+    /// Clicks the conversion added: output spikes (as <see cref="CountClicks"/>) that the input does not
+    /// explain. Sharp transients and glottal pulses of the input rightly come out sharp, so a spike is
+    /// explained when the input, within 20 ms, has a spike of its own or a second difference at least
+    /// half as large (allowing for the formant factor, since compressing time by f raises second
+    /// differences by f²).
     /// </summary>
-    public static int CountAddedClicks(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate)
+    public static int CountAddedClicks(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate, double formant = 1)
     {
         var near = sampleRate / 50;
         var inSpikes = Spikes(input, sampleRate, 5);
+        var scale = 2 * Math.Max(1, formant * formant);
         var added = 0;
         foreach (var at in Spikes(output, sampleRate, 8))
         {
             var i = inSpikes.BinarySearch(at - near);
             if (i < 0) i = ~i;
-            if (i >= inSpikes.Count || inSpikes[i] > at + near) added++;
+            if (i < inSpikes.Count && inSpikes[i] <= at + near) continue;
+            var needed = SecondDifference(output, at) / scale;
+            var explained = false;
+            for (var k = Math.Max(1, at - near); k < Math.Min(input.Length - 1, at + near) && !explained; k++)
+                explained = SecondDifference(input, k) >= needed;
+            if (!explained) added++;
         }
         return added;
     }
+
+    private static double SecondDifference(ReadOnlySpan<float> x, int i) => Math.Abs(x[i + 1] - 2.0 * x[i] + x[i - 1]);
 
     private static List<int> Spikes(ReadOnlySpan<float> signal, int sampleRate, double ratio)
     {
@@ -75,7 +85,7 @@ public static class VoiceMetrics
         var last = -n;
         for (var i = 1; i < n - 1; i++)
         {
-            var d = Math.Abs(signal[i + 1] - 2.0 * signal[i] + signal[i - 1]);
+            var d = SecondDifference(signal, i);
             if (d < 0.01 || i - last <= w) continue;
             int a = Math.Max(1, i - w), b = Math.Min(n - 1, i + w + 1);
             int ea = Math.Max(a, i - 2), eb = Math.Min(b, i + 3);
