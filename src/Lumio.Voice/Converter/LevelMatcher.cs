@@ -31,9 +31,6 @@ internal sealed class LevelMatcher
     /// <summary>Oldest sample position still needed.</summary>
     public long OldestNeeded => Math.Min(_emitted, _firstBlock * _block);
 
-    /// <summary>How many samples past the emitted point must be final before they can go out.</summary>
-    public int DelaySamples => (Radius + 2) * _block;
-
     public void Reset()
     {
         _inEnergy.Clear();

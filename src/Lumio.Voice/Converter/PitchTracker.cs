@@ -61,9 +61,6 @@ public sealed class PitchTracker
     /// <summary>Distance between frame centres in input samples.</summary>
     public int HopSamples { get; }
 
-    /// <summary>How far past a frame's centre the input must reach before the frame is known, in input samples.</summary>
-    public int LookaheadSamples => ((_window + _tauMax) / 2 + 2 + (_careful ? 2 * _hopA : 0)) * _decimation;
-
     /// <summary>Frames decided so far.</summary>
     public int FrameCount => _firstFrame + (_finished || !_careful ? _raw.Count : Math.Max(0, _raw.Count - 2));
 

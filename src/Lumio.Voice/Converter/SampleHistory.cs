@@ -67,8 +67,6 @@ internal sealed class SampleHistory
     /// <summary>Direct view of kept samples [position, position + length); the range must lie inside the kept range.</summary>
     public ReadOnlySpan<float> Slice(long position, int length) => _data.AsSpan(_start + (int)(position - Begin), length);
 
-    public bool Contains(long position, int length) => position >= Begin && position + length <= End;
-
     /// <summary>Grows the stream with zeros up to <paramref name="end"/>.</summary>
     public void ExtendTo(long end)
     {

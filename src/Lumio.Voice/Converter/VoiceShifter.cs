@@ -16,9 +16,6 @@ public sealed class VoiceShifter
     private readonly SampleHistory _input = new();
     private readonly SampleHistory _shifted = new();
     private readonly SampleHistory _source = new();   // input band-limited for the formant factor
-    private Biquad _antiAlias1, _antiAlias2;
-    private float _antiAliasFormant;
-    private uint _noiseSeed = 1;
     private readonly PitchTracker _tracker;
     private readonly PitchMarker _marker;
     private readonly LevelMatcher _level;
@@ -27,6 +24,9 @@ public sealed class VoiceShifter
     private readonly int _maxPeriod;
     private readonly int _unvoicedHalf;
     private readonly int _maxOutHalf;
+    private Biquad _antiAlias1, _antiAlias2;
+    private float _antiAliasFormant;
+    private uint _noiseSeed = 1;
     private double _next;          // position of the next synthesis grain
     private int _factorCursor;
 
@@ -44,8 +44,6 @@ public sealed class VoiceShifter
         _unvoicedHalf = (int)(sampleRate * UnvoicedHalfSeconds);
         _maxOutHalf = (int)Math.Ceiling(Math.Max(_maxPeriod, _unvoicedHalf) / ShiftFactors.MinFormant) + 2;
     }
-
-    public int SampleRate => _sampleRate;
 
     /// <summary>Input samples appended and not yet sent out.</summary>
     public long Pending => _input.End - _level.Emitted;
