@@ -39,6 +39,17 @@ public sealed class ShiftQualityTests(ITestOutputHelper log)
         AssertBounds(input, output, Rate, pitch, formant, 25);
     }
 
+    [Theory]
+    [InlineData(8000, 4.05f, 1.6f, false)]
+    [InlineData(16000, 2.9f, 1.45f, false)]
+    [InlineData(48000, 0.35f, 0.75f, true)]
+    public void OtherRecordingRatesMeetTheSameBounds(int rate, float pitch, float formant, bool female)
+    {
+        var (a, b) = OptionPairs.VowelGlide(female);
+        var input = SyntheticVowel.Make(rate, 1.5, a, b);
+        AssertBounds(input, OfflineConversion.Run(input, rate, pitch, formant), rate, pitch, formant, 25);
+    }
+
     [SpeechTheory("espeak-ng")]
     [MemberData(nameof(SpeechCases), "espeak-ng")]
     public void EspeakSpeechMeetsTheQualityBounds(string voice, bool female, float pitch, float formant) =>
