@@ -54,6 +54,8 @@ public sealed class VoiceTool : IBenchTool
         try
         {
             Console.WriteLine($"sources at {Rate} Hz; peers: {(peers.Length > 0 ? string.Join(", ", peers) : "none installed")}");
+            var ourRtfs = new List<double>();
+            var praatRtfs = new List<double>();
             var wins = 0;
             var strictWins = 0;
             var comparisons = 0;
@@ -71,6 +73,7 @@ public sealed class VoiceTool : IBenchTool
                     var ourRtf = clock.Elapsed.TotalSeconds * Rate / signal.Length;
                     var ourQ = VoiceMetrics.Measure(signal, ours, Rate, pair.Pitch, pair.Formant);
                     Row(pair, "ours", ourQ, ourRtf);
+                    ourRtfs.Add(ourRtf);
                     foreach (var peer in peers)
                     {
                         VoiceQuality q;
@@ -88,6 +91,7 @@ public sealed class VoiceTool : IBenchTool
                         }
                         Row(pair, peer, q, rtf);
                         if (peer != "praat") continue;
+                        praatRtfs.Add(rtf);
                         comparisons++;
                         var asClose = ourQ.F0ErrorCents <= Math.Max(q.F0ErrorCents, 5) && ourQ.FormantError <= Math.Max(q.FormantError, 0.01);
                         if (asClose) wins++;
@@ -101,6 +105,7 @@ public sealed class VoiceTool : IBenchTool
             {
                 Console.WriteLine($"ours at least as close as praat on both F0 and formant: {strictWins} of {comparisons} pairs;");
                 Console.WriteLine($"  allowing the meter's resolution (5 c, 1%): {wins} of {comparisons}");
+                Console.WriteLine($"real-time factor, mean: ours {ourRtfs.Average():F4}, praat {praatRtfs.Average():F4} ({praatRtfs.Average() / ourRtfs.Average():F1} times ours)");
                 Console.WriteLine("  (peers' rtf includes their process start; ours is the conversion alone, on this thread)");
             }
             Latency();
