@@ -60,7 +60,7 @@ public sealed class VoiceTool : IBenchTool
             var strictWins = 0;
             var comparisons = 0;
             OfflineConversion.Run(SyntheticVowel.Make(Rate, 1, 100, 120), Rate, 2, 1.2f);
-            foreach (var (name, signal, female) in Sources(seconds))
+            foreach (var (name, signal, female, glide) in Sources(seconds))
             {
                 var medianF0 = MedianF0(signal);
                 Console.WriteLine();
@@ -74,6 +74,12 @@ public sealed class VoiceTool : IBenchTool
                     var ourQ = VoiceMetrics.Measure(signal, ours, Rate, pair.Pitch, pair.Formant);
                     Row(pair, "ours", ourQ, ourRtf);
                     ourRtfs.Add(ourRtf);
+                    if (glide is var (g0, g1))
+                    {
+                        // What a perfect converter would give, scored by the same meter: the meter's own error.
+                        var ideal = SyntheticVowel.Make(Rate, seconds, g0 * pair.Pitch, g1 * pair.Pitch, formantScale: pair.Formant);
+                        Row(pair, "(ideal)", VoiceMetrics.Measure(signal, ideal, Rate, pair.Pitch, pair.Formant), double.NaN);
+                    }
                     foreach (var peer in peers)
                     {
                         VoiceQuality q;
@@ -117,12 +123,12 @@ public sealed class VoiceTool : IBenchTool
         }
     }
 
-    private static IEnumerable<(string Name, float[] Signal, bool Female)> Sources(double seconds)
+    private static IEnumerable<(string Name, float[] Signal, bool Female, (double, double)? Glide)> Sources(double seconds)
     {
         foreach (var female in new[] { false, true })
         {
             var (a, b) = OptionPairs.VowelGlide(female);
-            yield return ($"synthetic vowel {(female ? "female" : "male")} {a}-{b} Hz", SyntheticVowel.Make(Rate, seconds, a, b), female);
+            yield return ($"synthetic vowel {(female ? "female" : "male")} {a}-{b} Hz", SyntheticVowel.Make(Rate, seconds, a, b), female, (a, b));
         }
         foreach (var (program, voice, female) in SpokenSamples.Voices)
         {
@@ -132,7 +138,7 @@ public sealed class VoiceTool : IBenchTool
                 continue;
             }
             var speech = SpokenSamples.Speak(program, voice, SpokenSamples.Sentence, out var rate);
-            yield return ($"{program} {voice}", Resampler.Resample(speech, rate, Rate), female);
+            yield return ($"{program} {voice}", Resampler.Resample(speech, rate, Rate), female, null);
         }
     }
 

@@ -89,6 +89,27 @@ public sealed class ShiftQualityTests(ITestOutputHelper log)
         Assert.Equal(0, VoiceMetrics.CountClicks(output.ToArray(), Rate));
     }
 
+    public static TheoryData<float, float, bool> Pairs()
+    {
+        var data = new TheoryData<float, float, bool>();
+        foreach (var (female, _, pitch, formant) in OptionPairs.All) data.Add(pitch, formant, female);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void TheMeterScoresAPerfectConversionAsOnTarget(float pitch, float formant, bool female)
+    {
+        var (a, b) = OptionPairs.VowelGlide(female);
+        var input = SyntheticVowel.Make(Rate, 2, a, b);
+        var perfect = SyntheticVowel.Make(Rate, 2, a * pitch, b * pitch, formantScale: formant);
+        var q = VoiceMetrics.Measure(input, perfect, Rate, pitch, formant);
+        Assert.InRange(q.F0ErrorCents, 0, 5);
+        // The long-term spectra of two voices an octave apart never match exactly: about 1% is the meter's grain.
+        Assert.InRange(q.FormantError, 0, 0.015);
+        Assert.InRange(q.LevelDb, -0.01, 0.01);
+    }
+
     [Fact]
     public void TheClickMeterSeesAStepAndNotAVowel()
     {

@@ -14,9 +14,10 @@ public static class SyntheticVowel
 
     /// <summary>
     /// Makes <paramref name="seconds"/> of vowel whose F0 glides geometrically from
-    /// <paramref name="f0Start"/> to <paramref name="f0End"/>, at RMS level <paramref name="rms"/>, with 30 ms fades.
+    /// <paramref name="f0Start"/> to <paramref name="f0End"/>, at RMS level <paramref name="rms"/>, with 30 ms fades;
+    /// <paramref name="formantScale"/> moves the formants and their bandwidths (the ideal result of a formant shift).
     /// </summary>
-    public static float[] Make(int sampleRate, double seconds, double f0Start, double f0End, double rms = 0.1)
+    public static float[] Make(int sampleRate, double seconds, double f0Start, double f0End, double rms = 0.1, double formantScale = 1)
     {
         var n = (int)(seconds * sampleRate);
         var y = new double[n];
@@ -30,7 +31,7 @@ public static class SyntheticVowel
             if (phase > 2 * Math.PI * 1e6) phase -= 2 * Math.PI * 1e6;
             if (i % 32 == 0)
                 for (var k = 1; k <= maxHarmonic; k++)
-                    amps[k] = k * f0 < 0.45 * sampleRate ? Envelope(k * f0) / k : 0;
+                    amps[k] = k * f0 < 0.45 * sampleRate ? Envelope(k * f0 / formantScale) / k : 0;
             var s = 0.0;
             for (var k = 1; k <= maxHarmonic && amps[k] > 0; k++) s += amps[k] * Math.Sin(k * phase);
             y[i] = s;
