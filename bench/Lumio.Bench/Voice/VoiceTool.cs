@@ -177,7 +177,7 @@ public sealed class VoiceTool : IBenchTool
     }
 
     private static void Row((bool FemaleSource, string Target, float Pitch, float Formant) pair, string converter, VoiceQuality q, double rtf) =>
-        Console.WriteLine($"   {Label(pair),-11} {converter,-10} {q.F0ErrorCents,7:F1}c {q.FormantError * 100,7:F1}% {q.DurationRatio,7:F3} {q.Clicks,6} {q.Clipped,5} {q.LevelDb,6:F1}dB {rtf,7:F3}");
+        Console.WriteLine($"   {Label(pair),-11} {converter,-10} {q.F0ErrorCents,7:F1}c {q.FormantError * 100,7:F1}% {q.DurationRatio,7:F3} {q.Clicks,6} {q.Clipped,5} {q.LevelDb,6:F1}dB {(double.IsNaN(rtf) ? "-" : rtf.ToString("F3", CultureInfo.InvariantCulture)),7}");
 
     private static string Label((bool FemaleSource, string Target, float Pitch, float Formant) pair) =>
         string.Create(CultureInfo.InvariantCulture, $"{pair.Pitch}/{pair.Formant}");
