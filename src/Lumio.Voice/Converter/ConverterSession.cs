@@ -19,6 +19,7 @@ internal sealed class ConverterSession
     private readonly AutoResetEvent _space = new(false);
     private readonly ManualResetEventSlim _stopped = new(false);
     private readonly ManualResetEventSlim _cleared = new(false);
+    private Exception? _fault;
     private int _writeIndex;
     private int _readerIndex;
     private int _sinceRender;
@@ -43,6 +44,9 @@ internal sealed class ConverterSession
     public bool Stopping => _stop;
 
     public int WriteIndex => Volatile.Read(ref _writeIndex);
+
+    /// <summary>The last fault the conversion loop survived, if any.</summary>
+    public Exception? Fault => Volatile.Read(ref _fault);
 
     public bool Direct
     {
@@ -119,7 +123,17 @@ internal sealed class ConverterSession
                     _wake.WaitOne();
                     continue;
                 }
-                Convert(segment);
+                try
+                {
+                    Convert(segment);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A fault costs this segment, never the voice: the stream starts afresh.
+                    Volatile.Write(ref _fault, e);
+                    _shifter.Reset();
+                    _sinceRender = 0;
+                }
             }
         }
         finally

@@ -102,6 +102,12 @@ public static class VoiceConverter
         if (session is not null) session.Direct = bDirect;
     }
 
+    /// <summary>
+    /// The last internal fault the running converter survived (the input being converted at the time
+    /// is dropped and conversion carries on), for the caller's log; null when none occurred or there is no converter.
+    /// </summary>
+    public static Exception? LastFault => Volatile.Read(ref _session)?.Fault;
+
     /// <summary>Position in the ring up to which converted samples are written; 0 when there is no converter.</summary>
     public static int GetOutputWriteIndex() => Volatile.Read(ref _session)?.WriteIndex ?? 0;
 

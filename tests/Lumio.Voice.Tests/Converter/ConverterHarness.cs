@@ -75,12 +75,15 @@ internal sealed class ConverterHarness : IDisposable
         return _initResult;
     }
 
+    /// <summary>Ends the converter; a fault the loop survived on the way fails the test.</summary>
     public void Dispose()
     {
+        var fault = VoiceConverter.LastFault;
         VoiceConverter.Finish();
         _thread.Join(Patience);
         VoiceConverter.Release();
         VoiceConverter.SetDirectMode(false);
+        Assert.Null(fault);
     }
 
     public static void Feed(ReadOnlySpan<float> signal, int frameLength, float pitch, float formant)
