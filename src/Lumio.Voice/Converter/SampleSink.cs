@@ -1,0 +1,4 @@
+namespace Lumio.Voice.Converter;
+
+/// <summary>Receives converted samples in order.</summary>
+public delegate void SampleSink(ReadOnlySpan<float> samples);
