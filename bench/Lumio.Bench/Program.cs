@@ -12,7 +12,7 @@ if (args.Length > 0 && tools.TryGetValue(args[0], out var tool))
 
 if (args.Length == 0)
 {
-    Console.WriteLine("usage: lumio-bench TOOL [args]   or   lumio-bench --filter '*Name*' (BenchmarkDotNet)");
+    Console.WriteLine("usage: dotnet run -c Release --project bench/Lumio.Bench -- TOOL [args]   or   ... -- --filter '*Name*' (BenchmarkDotNet)");
     foreach (var t in tools.Values.OrderBy(t => t.Name))
         Console.WriteLine($"  {t.Name,-12} {t.Summary}");
 }

@@ -6,7 +6,7 @@ namespace Lumio.Bench.Engine;
 /// <summary>
 /// Goals: a frame of 1000 live behaviours allocates 0 bytes, and costs at most 6x calling their
 /// Update and LateUpdate directly (the baseline, same run; the frame also pumps input, the queue
-/// and routines). Run: lumio-bench --filter '*FrameBench*' --inProcess
+/// and routines). Run: dotnet run -c Release --project bench/Lumio.Bench -- --filter '*FrameBench*'
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBench
