@@ -1,2 +1,24 @@
-Console.Error.WriteLine("lumio: the client is not assembled yet");
-return 1;
+using Lumio.Client;
+using Lumio.Client.Scenes;
+using Lumio.Engine.Raylib;
+
+LaunchOptions options;
+try
+{
+    options = LaunchOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"lumio: {e.Message}\n{LaunchOptions.Usage}");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+using IAppHost host = options.Headless ? new HeadlessRunner(options) : new WindowHost(WindowHostOptions.From(options));
+ClientScenes.Register();
+ClientBootstrap.CreateRoot();
+return host.Run();

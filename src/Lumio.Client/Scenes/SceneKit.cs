@@ -138,6 +138,29 @@ internal sealed class SceneKit
     public GameObject Hill(Vector3 position, Vector3 size, Color color, Transform parent) =>
         Shape("Hill", Sphere, color, position, size, parent);
 
+    public GameObject Flower(Vector3 position, Color petals, Transform parent)
+    {
+        var flower = Group("Flower", position, parent);
+        flower.Transform.LocalScale = new Vector3(1.7f);
+        Shape("Stem", Cylinder, ScenePalette.Leaf, new Vector3(0, 0.14f, 0), new Vector3(0.035f, 0.28f, 0.035f), flower.Transform);
+        Shape("Petals", Sphere, petals, new Vector3(0, 0.3f, 0), new Vector3(0.24f, 0.1f, 0.24f), flower.Transform);
+        Shape("Heart", Sphere, ScenePalette.Sunny, new Vector3(0, 0.35f, 0), new Vector3(0.1f), flower.Transform);
+        return flower;
+    }
+
+    /// <summary>Flat round stones from <paramref name="from"/> to <paramref name="to"/>, gently winding.</summary>
+    public void SteppingStones(Vector3 from, Vector3 to, int count, Transform parent)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var t = count == 1 ? 0f : (float)i / (count - 1);
+            var sway = MathF.Sin(t * MathF.PI * 1.5f) * 0.35f;
+            var size = 0.55f + 0.1f * MathF.Cos(i * 2.1f);
+            Shape("Stone", Cylinder, ScenePalette.Path, Vector3.Lerp(from, to, t) + new Vector3(sway, 0.01f, 0),
+                new Vector3(size, 0.06f, size * 0.8f), parent);
+        }
+    }
+
     public GameObject Lamp(Vector3 position, Transform parent)
     {
         var lamp = Group("Lamp", position, parent);
