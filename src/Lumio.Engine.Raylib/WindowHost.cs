@@ -86,6 +86,10 @@ public sealed class WindowHost : IAppHost
 
     private bool OpenWindow()
     {
+        // Without a display the windowing library crashes the process instead of failing.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return false;
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Antialiasing)
             flags |= ConfigFlags.Msaa4xHint;

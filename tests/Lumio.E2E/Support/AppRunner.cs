@@ -21,7 +21,11 @@ public static class AppRunner
         }
     }
 
-    public static Result Run(IEnumerable<string> arguments, string? display, TimeSpan timeout)
+    /// <summary>
+    /// Runs the client with its folders (XDG data, config, cache) inside <paramref name="home"/>,
+    /// so runs leave nothing in the user's own folders.
+    /// </summary>
+    public static Result Run(IEnumerable<string> arguments, string? display, string home, TimeSpan timeout)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -38,6 +42,10 @@ public static class AppRunner
         else
             start.Environment["DISPLAY"] = display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        start.Environment["HOME"] = home;
         start.Environment.Remove("WAYLAND_DISPLAY");
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
