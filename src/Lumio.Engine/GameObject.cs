@@ -23,8 +23,12 @@ public sealed class GameObject : EngineObject
         : this(name, components.FirstOrDefault(t => typeof(Transform).IsAssignableFrom(t)) ?? typeof(Transform))
     {
         var transformType = _transform.GetType();
-        RootScene = EngineRuntime.Current.BuildingTemplates ? null : SceneManager.ActiveScene;
-        RootScene?.AddRoot(this);
+        var runtime = EngineRuntime.Current;
+        if (runtime.BuildingTemplates)
+            runtime.NoteOffScene(this);
+        else
+            SceneManager.ActiveScene.AddRoot(this);
+        RootScene = runtime.BuildingTemplates ? null : SceneManager.ActiveScene;
         _activeInHierarchy = RootScene is not null;
 
         foreach (var type in components)

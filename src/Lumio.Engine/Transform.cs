@@ -127,6 +127,10 @@ public class Transform : Component
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/>. Detached (null), it becomes a root of
+    /// the active scene, like a new object; only off-scene templates stay off-scene.
+    /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         ThrowIfDestroyed();
@@ -145,7 +149,7 @@ public class Transform : Component
         var position = Position;
         var rotation = Rotation;
         var scale = LossyScale;
-        var scene = GameObject.Scene;
+        var scene = GameObject.Scene is null ? null : SceneManager.ActiveScene;
 
         Unlink();
         if (parent is null)
