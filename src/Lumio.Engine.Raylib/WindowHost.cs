@@ -106,6 +106,7 @@ public sealed class WindowHost : IAppHost
         InputFeed.ClipboardSetter = Raylib_cs.Raylib.SetClipboardText;
         _gpu = new GpuResources();
         _renderer = new SceneRenderer(_gpu);
+        Log.Info($"WindowHost: window open, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}");
         return true;
     }
 

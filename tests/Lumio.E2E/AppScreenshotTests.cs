@@ -43,6 +43,21 @@ public sealed class AppScreenshotTests
         }
     }
 
+    [XvfbFact]
+    public void A_stop_signal_ends_the_window_run_cleanly()
+    {
+        using var display = VirtualDisplay.Start();
+        using var temp = new TempFolder();
+        using var app = AppRunner.Start(["--profile", "e2e-" + Guid.NewGuid().ToString("N")], display.Name, temp.Path);
+        Assert.True(app.WaitForOutput("window open", Timeout), app.Output);
+
+        app.Terminate();
+
+        var result = app.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.DoesNotContain("Exception", result.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Headless_run_ends_cleanly_after_its_frames()
     {
