@@ -163,9 +163,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
         var forward = camera.Transform.Forward;
+        var frustum = Frustum.FromViewProjection(projection.ViewProjection);
         foreach (var renderer in MeshRenderer.AllEnabled)
         {
-            if (renderer.Mesh is not { } mesh || !camera.Draws(renderer.Layer))
+            if (renderer.Mesh is not { } mesh || !camera.Draws(renderer.Layer) || !frustum.Intersects(renderer.WorldBounds))
                 continue;
             var material = renderer.Material ?? DefaultMaterial;
             var depth = Vector3.Dot(renderer.Transform.Position - projection.Position, forward);
