@@ -95,7 +95,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lightColors),
             ToVector3(RenderSettings.AmbientColor), eye, ToVector3(RenderSettings.FogColor),
             new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
-        _shader.Invalidate();
 
         Collect(camera, projection);
         foreach (var draw in _opaque)
