@@ -81,8 +81,9 @@ public static class RichTextParser
         RestyleAction restyle, out int sprite)
     {
         sprite = -1;
-        tag = tag.Trim();
-        if (tag.Length == 0) return false;
+        // "a < b" is a comparison, not a tag.
+        if (tag.Length == 0 || char.IsWhiteSpace(tag[0])) return false;
+        tag = tag.TrimEnd();
 
         if (tag[0] == '#' && TryParseHex(tag[1..], out var hex))
         {
