@@ -37,7 +37,7 @@ public sealed class Canvas : Behaviour
         ?? throw new InvalidOperationException($"canvas '{GameObject.Name}' needs a RectTransform");
 
     /// <summary>A root canvas is not inside another canvas's rectangle tree.</summary>
-    public bool IsRoot => Transform.Parent is not RectTransform;
+    public bool IsRoot => Transform.Parent is not UI.RectTransform;
 
     /// <summary>Enabled root canvases in drawing order: camera canvases first, then overlays; each by sorting order.</summary>
     public static void GetDrawOrder(List<Canvas> into)

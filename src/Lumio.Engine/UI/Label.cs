@@ -19,12 +19,17 @@ public sealed class Label : Graphic
     private float _lineSpacing = 1f;
     private Color _lastColor;
 
-    [NonSerialized] private TextLayout? _layout;
-    [NonSerialized] private Vector2 _layoutBox = new(-1);
-    [NonSerialized] private int _layoutVersion;
-    [NonSerialized] private TextBitmap? _bitmap;
-    [NonSerialized] private int _rasterVersion = -1;
-    [NonSerialized] private float _rasterScale;
+    [NoCopyOnInstantiate] private TextLayout? _layout;
+    [NoCopyOnInstantiate] private Vector2 _layoutBox = new(-1);
+    [NoCopyOnInstantiate] private int _layoutVersion;
+    [NoCopyOnInstantiate] private TextBitmap? _bitmap;
+    [NoCopyOnInstantiate] private int _rasterVersion = -1;
+    [NoCopyOnInstantiate] private float _rasterScale;
+    [NoCopyOnInstantiate] private int _contentVersion;
+    [NoCopyOnInstantiate] private int _preferredSizeVersion = -1, _preferredHeightVersion = -1;
+    [NoCopyOnInstantiate] private float _preferredHeightWidth;
+    [NoCopyOnInstantiate] private Vector2 _preferredSize;
+    [NoCopyOnInstantiate] private float _preferredHeight;
 
     public string Text { get => _text; set => Change(ref _text, value ?? ""); }
     public float FontSize { get => _fontSize; set => Change(ref _fontSize, Math.Max(1f, value)); }
@@ -54,8 +59,13 @@ public sealed class Label : Graphic
     {
         get
         {
-            var l = TextLayouter.Layout(_text, Settings() with { Wrap = false, Alignment = TextAnchor.UpperLeft }, 0, 0);
-            return new Vector2(l.Bounds.Width, l.Bounds.Height);
+            if (_preferredSizeVersion != _contentVersion)
+            {
+                var l = TextLayouter.Layout(_text, Settings() with { Wrap = false, Alignment = TextAnchor.UpperLeft }, 0, 0);
+                _preferredSize = new Vector2(l.Bounds.Width, l.Bounds.Height);
+                _preferredSizeVersion = _contentVersion;
+            }
+            return _preferredSize;
         }
     }
 
@@ -64,8 +74,15 @@ public sealed class Label : Graphic
     {
         get
         {
-            var l = TextLayouter.Layout(_text, Settings() with { Alignment = TextAnchor.UpperLeft }, RectTransform.Size.X, 0);
-            return l.Bounds.Height;
+            float width = RectTransform.Size.X;
+            if (_preferredHeightVersion != _contentVersion || _preferredHeightWidth != width)
+            {
+                var l = TextLayouter.Layout(_text, Settings() with { Alignment = TextAnchor.UpperLeft }, width, 0);
+                _preferredHeight = l.Bounds.Height;
+                _preferredHeightVersion = _contentVersion;
+                _preferredHeightWidth = width;
+            }
+            return _preferredHeight;
         }
     }
 
@@ -130,5 +147,6 @@ public sealed class Label : Graphic
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         _layout = null;
+        _contentVersion++;
     }
 }

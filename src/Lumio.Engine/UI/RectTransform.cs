@@ -14,14 +14,15 @@ public class RectTransform : Transform
     private int _localVersion;
 
     // Cached result of the last layout computation and what it was computed from.
-    private int _stamp;
-    private RectTransform? _cachedParent;
-    private int _cachedParentStamp = -1, _cachedLocalVersion = -1, _cachedScreenVersion = -1;
-    private float _cachedCanvasScale = float.NaN;
-    private Vector3 _cachedLocalScale;
-    private Vector2 _size, _screenMin, _screenScale;
+    [NoCopyOnInstantiate] private int _stamp;
+    [NoCopyOnInstantiate] private RectTransform? _cachedParent;
+    [NoCopyOnInstantiate] private int _cachedParentStamp = -1, _cachedLocalVersion = -1, _cachedScreenVersion = -1;
+    [NoCopyOnInstantiate] private float _cachedCanvasScale = float.NaN;
+    [NoCopyOnInstantiate] private Vector3 _cachedLocalScale;
+    [NoCopyOnInstantiate] private Vector2 _size, _screenMin, _screenScale;
 
     /// <summary>The canvas on this same object, when there is one.</summary>
+    [field: NoCopyOnInstantiate]
     internal Canvas? OwnCanvas { get; set; }
 
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
@@ -147,6 +148,8 @@ public class RectTransform : Transform
         field = value;
         _localVersion++;
     }
+
+    protected override void OnParentChanged() => _cachedParentStamp = -1;
 
     private void Compute()
     {

@@ -12,7 +12,7 @@ public abstract class UIBehaviour : Behaviour
         get
         {
             for (var t = Transform; t != null; t = t.Parent)
-                if (t is RectTransform { OwnCanvas: { } c }) return c;
+                if (t is UI.RectTransform { OwnCanvas: { } c }) return c;
             return null;
         }
     }
@@ -24,7 +24,7 @@ public abstract class UIBehaviour : Behaviour
         {
             Canvas? found = null;
             for (var t = Transform; t != null; t = t.Parent)
-                if (t is RectTransform { OwnCanvas: { } c }) found = c;
+                if (t is UI.RectTransform { OwnCanvas: { } c }) found = c;
             return found;
         }
     }
