@@ -10,19 +10,58 @@ public static class App
     private static readonly string[] OpenableSchemes = ["http", "https", "mailto"];
 
     private static EngineOptions _options = new();
+    private static string _configFolder = "";
+    private static string _cacheFolder = "";
+    private static string _dataFolder = "";
+    private static string _version = "";
     private static string? _deviceId;
     private static NetworkReachability _reachability;
     private static double _reachabilityCheckedAt = double.NegativeInfinity;
 
-    public static string Version { get; private set; } = "";
+    public static string Version
+    {
+        get
+        {
+            EngineRuntime.EnsureStarted();
+            return _version;
+        }
+    }
 
-    public static string Profile => _options.Profile;
+    public static string Profile
+    {
+        get
+        {
+            EngineRuntime.EnsureStarted();
+            return _options.Profile;
+        }
+    }
 
-    public static string DataFolder { get; private set; } = "";
+    public static string DataFolder
+    {
+        get
+        {
+            EngineRuntime.EnsureStarted();
+            return _dataFolder;
+        }
+    }
 
-    public static string CacheFolder { get; private set; } = "";
+    public static string CacheFolder
+    {
+        get
+        {
+            EngineRuntime.EnsureStarted();
+            return _cacheFolder;
+        }
+    }
 
-    public static string ConfigFolder { get; private set; } = "";
+    public static string ConfigFolder
+    {
+        get
+        {
+            EngineRuntime.EnsureStarted();
+            return _configFolder;
+        }
+    }
 
     public static bool IsDevelopmentBuild { get; private set; }
 
@@ -44,7 +83,14 @@ public static class App
     public static Func<NetworkReachability> ReachabilityProvider { get; set; } = DetectReachability;
 
     /// <summary>Stable per machine and profile unless the host overrides it.</summary>
-    public static string DeviceId => _deviceId ??= _options.DeviceIdOverride ?? DeviceIdentity.Derive(DataFolder);
+    public static string DeviceId
+    {
+        get
+        {
+            EngineRuntime.EnsureStarted();
+            return _deviceId ??= _options.DeviceIdOverride ?? DeviceIdentity.Derive(_dataFolder);
+        }
+    }
 
     public static NetworkReachability Reachability
     {
@@ -86,10 +132,10 @@ public static class App
     {
         _options = options;
         _deviceId = null;
-        Version = options.Version ?? VersionOf(Assembly.GetEntryAssembly() ?? typeof(App).Assembly);
-        DataFolder = options.ResolveDataFolder();
-        CacheFolder = options.ResolveCacheFolder();
-        ConfigFolder = options.ResolveConfigFolder();
+        _version = options.Version ?? VersionOf(Assembly.GetEntryAssembly() ?? typeof(App).Assembly);
+        _dataFolder = options.ResolveDataFolder();
+        _cacheFolder = options.ResolveCacheFolder();
+        _configFolder = options.ResolveConfigFolder();
         IsDevelopmentBuild = options.IsDevelopmentBuild ?? DetectDevelopmentBuild();
         TargetFrameRate = 60;
         HasFocus = true;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Lumio.Engine;
 
 /// <summary>A part of a <see cref="GameObject"/>. Created only through <see cref="GameObject.AddComponent(Type)"/>.</summary>
@@ -19,7 +21,7 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
-    public bool TryGetComponent<T>(out T? component) where T : class
+    public bool TryGetComponent<T>([MaybeNullWhen(false)] out T component) where T : class
     {
         component = GameObject.GetComponent<T>();
         return component is not null;

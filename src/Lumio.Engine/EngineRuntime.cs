@@ -21,6 +21,12 @@ public sealed class EngineRuntime
 
     public EngineOptions Options { get; }
 
+    internal static void EnsureStarted()
+    {
+        if (_current is null)
+            Start(new EngineOptions());
+    }
+
     /// <summary>Between the routines and LateUpdate: animators and the IK pass run here.</summary>
     public event Action? AnimationPass;
 

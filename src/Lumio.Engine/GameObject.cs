@@ -282,7 +282,8 @@ public sealed class GameObject : EngineObject
                     b.HandleActivated();
                 else
                     b.HandleDeactivated();
-                if (IsDestroyed)
+                // A hook may have flipped activity again or destroyed the object; that call did the rest.
+                if (IsDestroyed || _activeInHierarchy != active)
                     return;
             }
         }

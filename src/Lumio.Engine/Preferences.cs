@@ -12,28 +12,51 @@ namespace Lumio.Engine;
 public sealed class Preferences
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private static Preferences? _current;
     private bool _changed;
+    private bool _loaded;
 
+    /// <summary>Preferences kept in <paramref name="filePath"/>; the file is read on first use.</summary>
     public Preferences(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = filePath;
-        Load();
     }
 
     /// <summary>The preferences of the running profile, set up by the host.</summary>
-    public static Preferences Current { get; internal set; } = null!;
+    public static Preferences Current
+    {
+        get
+        {
+            EngineRuntime.EnsureStarted();
+            return _current!;
+        }
+        internal set => _current = value;
+    }
 
     public string FilePath { get; }
 
+    private Dictionary<string, object> Values
+    {
+        get
+        {
+            if (!_loaded)
+            {
+                _loaded = true;
+                Load();
+            }
+            return _values;
+        }
+    }
+
     public int GetInt(string key, int defaultValue = 0)
-        => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0)
-        => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
 
     public string GetString(string key, string defaultValue = "")
-        => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, value);
 
@@ -50,17 +73,17 @@ public sealed class Preferences
         Set(key, value);
     }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key) => Values.ContainsKey(key);
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key))
+        if (Values.Remove(key))
             _changed = true;
     }
 
     public void DeleteAll()
     {
-        if (_values.Count == 0)
+        if (Values.Count == 0)
             return;
         _values.Clear();
         _changed = true;
@@ -70,7 +93,7 @@ public sealed class Preferences
     public void Save()
     {
         var root = new JsonObject();
-        foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             root[key] = value switch
             {
@@ -106,7 +129,7 @@ public sealed class Preferences
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old.Equals(value))
+        if (Values.TryGetValue(key, out var old) && old.Equals(value))
             return;
         _values[key] = value;
         _changed = true;

@@ -16,18 +16,41 @@ public sealed class SecretStore
     private const int TagSize = 16;
 
     private readonly Dictionary<string, string> _sealed = new(StringComparer.Ordinal);
+    private static SecretStore? _current;
     private byte[]? _key;
+    private bool _loaded;
 
+    /// <summary>Secrets kept in <paramref name="filePath"/>, sealed with the key in <paramref name="keyFilePath"/>; read on first use.</summary>
     public SecretStore(string filePath, string keyFilePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentException.ThrowIfNullOrEmpty(keyFilePath);
         FilePath = filePath;
         KeyFilePath = keyFilePath;
-        Load();
     }
 
-    public static SecretStore Current { get; internal set; } = null!;
+    public static SecretStore Current
+    {
+        get
+        {
+            EngineRuntime.EnsureStarted();
+            return _current!;
+        }
+        internal set => _current = value;
+    }
+
+    private Dictionary<string, string> Sealed
+    {
+        get
+        {
+            if (!_loaded)
+            {
+                _loaded = true;
+                Load();
+            }
+            return _sealed;
+        }
+    }
 
     public string FilePath { get; }
 
@@ -37,7 +60,7 @@ public sealed class SecretStore
     public string? GetSecret(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_sealed.TryGetValue(key, out var stored))
+        if (!Sealed.TryGetValue(key, out var stored))
             return null;
         try
         {
@@ -61,6 +84,7 @@ public sealed class SecretStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        _ = Sealed;
         var plain = Encoding.UTF8.GetBytes(value);
         var blob = new byte[NonceSize + TagSize + plain.Length];
         RandomNumberGenerator.Fill(blob.AsSpan(0, NonceSize));
@@ -73,17 +97,17 @@ public sealed class SecretStore
         Save();
     }
 
-    public bool HasSecret(string key) => _sealed.ContainsKey(key);
+    public bool HasSecret(string key) => Sealed.ContainsKey(key);
 
     public void DeleteSecret(string key)
     {
-        if (_sealed.Remove(key))
+        if (Sealed.Remove(key))
             Save();
     }
 
     public void DeleteAll()
     {
-        if (_sealed.Count == 0 && !File.Exists(FilePath))
+        if (Sealed.Count == 0 && !File.Exists(FilePath))
             return;
         _sealed.Clear();
         Save();

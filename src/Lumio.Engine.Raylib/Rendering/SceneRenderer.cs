@@ -1,0 +1,213 @@
+using System.Numerics;
+using Lumio.Engine.Rendering;
+using Material = Lumio.Engine.Rendering.Material;
+using Mesh = Lumio.Engine.Rendering.Mesh;
+using CameraProjection = Lumio.Engine.Rendering.CameraProjection;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Lumio.Engine.Raylib.Rendering;
+
+/// <summary>Draws every enabled camera, in depth order, into its target.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly record struct Draw(MeshRenderer Renderer, Mesh Mesh, Material Material, float Depth);
+
+    private static readonly Material DefaultMaterial = new("Default");
+
+    private static Raylib_cs.Texture2D WhiteTexture => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private readonly GpuResources _gpu;
+    private readonly LitShader _shader = new();
+    private readonly SkyDome _sky = new();
+    private readonly RenderTargets _targets = new();
+    private readonly List<Draw> _opaque = [];
+    private readonly List<Draw> _transparent = [];
+    private readonly List<Vector3> _lightDirections = [];
+    private readonly List<Vector3> _lightColors = [];
+    private RlMaterial _material;
+
+    public SceneRenderer(GpuResources gpu)
+    {
+        _gpu = gpu;
+        _material = Raylib_cs.Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+    }
+
+    public void Render()
+    {
+        _sky.Update();
+        CollectLights();
+        var screenProjection = Rlgl.GetMatrixProjection();
+        foreach (var camera in Camera.AllCameras)
+        {
+            var target = camera.TargetTexture is { } texture ? _targets.Get(texture) : (RenderTexture2D?)null;
+            if (target is { } rt)
+                Raylib_cs.Raylib.BeginTextureMode(rt);
+            RenderCamera(camera);
+            if (target is not null)
+                Raylib_cs.Raylib.EndTextureMode();
+            foreach (var handler in camera.GameObject.GetComponents<IPostRenderHandler>())
+            {
+                if (handler is Behaviour { IsActiveAndEnabled: true })
+                    PostRender(handler, camera);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        _gpu.Sweep();
+        _targets.Sweep();
+    }
+
+    private static void PostRender(IPostRenderHandler handler, Camera camera)
+    {
+        try
+        {
+            handler.OnPostRender(camera);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private void RenderCamera(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Clear(camera);
+        var projection = camera.Projection;
+        Rlgl.SetMatrixProjection(RaylibMatrix.From(projection.Projection));
+        Rlgl.SetMatrixModelView(RaylibMatrix.From(projection.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        var eye = projection.Position;
+        if (camera.ClearFlags == CameraClearFlags.Skybox)
+            DrawSky(eye, camera.FarClip);
+
+        _shader.SetScene(
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lightDirections),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lightColors),
+            ToVector3(RenderSettings.AmbientColor), eye, ToVector3(RenderSettings.FogColor),
+            new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+        _shader.Invalidate();
+
+        Collect(camera, projection);
+        foreach (var draw in _opaque)
+            DrawMesh(draw);
+        Rlgl.DisableDepthMask();
+        foreach (var draw in _transparent)
+            DrawMesh(draw);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static void Clear(Camera camera)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                ClearTo(RenderSettings.SkyHorizonColor);
+                break;
+            case CameraClearFlags.SolidColor:
+                ClearTo(camera.BackgroundColor);
+                break;
+            case CameraClearFlags.DepthOnly:
+                // A clear honours the colour write mask, so this clears depth alone.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            case CameraClearFlags.Nothing:
+                break;
+        }
+    }
+
+    private static void ClearTo(Lumio.Engine.Rendering.Color color)
+    {
+        Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private void DrawSky(Vector3 eye, float farClip)
+    {
+        // Inside the near half of the view distance, drawn first and without depth, so everything covers it.
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        var model = Matrix4x4.CreateScale(farClip * 0.5f) * Matrix4x4.CreateTranslation(eye);
+        DrawWith(_sky.Mesh, _sky.Material, model);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    private void CollectLights()
+    {
+        _lightDirections.Clear();
+        _lightColors.Clear();
+        foreach (var light in Light.AllEnabled)
+        {
+            if (_lightDirections.Count == LitShaderSource.MaxLights)
+                break;
+            _lightDirections.Add(Vector3.Normalize(light.Direction));
+            _lightColors.Add(ToVector3(light.Color) * light.Intensity);
+        }
+    }
+
+    private void Collect(Camera camera, CameraProjection projection)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        var forward = camera.Transform.Forward;
+        foreach (var renderer in MeshRenderer.AllEnabled)
+        {
+            if (renderer.Mesh is not { } mesh || !camera.Draws(renderer.Layer))
+                continue;
+            var material = renderer.Material ?? DefaultMaterial;
+            var depth = Vector3.Dot(renderer.Transform.Position - projection.Position, forward);
+            (material.Transparent ? _transparent : _opaque).Add(new Draw(renderer, mesh, material, depth));
+        }
+        // Transparent surfaces from far to near so nearer ones blend over.
+        _transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+    }
+
+    private void DrawMesh(Draw draw) => DrawWith(draw.Mesh, draw.Material, draw.Renderer.Transform.LocalToWorldMatrix);
+
+    private void DrawWith(Mesh mesh, Material material, Matrix4x4 model)
+    {
+        if (_gpu.GetMesh(mesh) is not { } gpu)
+            return;
+        var (r, g, b, a) = material.Color.ToBytes();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, a);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material switch
+        {
+            { RenderTexture: { } target } => _targets.Get(target).Texture,
+            { Texture: { } texture } => _gpu.GetTexture(texture),
+            _ => WhiteTexture,
+        };
+        _shader.SetMaterial(material.Lit, flipV: material.RenderTexture is not null);
+        if (material.DoubleSided)
+            Rlgl.DisableBackfaceCulling();
+        var transform = RaylibMatrix.From(model);
+        foreach (var part in gpu.Parts)
+            Raylib_cs.Raylib.DrawMesh(part, _material, transform);
+        if (material.DoubleSided)
+            Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Vector3 ToVector3(Lumio.Engine.Rendering.Color color) => new(color.R, color.G, color.B);
+
+    private static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+
+    public void Dispose()
+    {
+        _targets.Dispose();
+        _shader.Dispose();
+        // The material's maps array came from raylib; its shader and textures are ours or the default ones.
+        Raylib_cs.Raylib.MemFree(_material.Maps);
+    }
+}
