@@ -19,6 +19,7 @@ public enum CanvasRenderMode
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> ActiveCanvases = [];
+    private static RuntimeScope _scope;
     private float _scaleFactor = 1f;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
@@ -43,6 +44,7 @@ public sealed class Canvas : Behaviour
     public static void GetDrawOrder(List<Canvas> into)
     {
         into.Clear();
+        if (_scope.IsNewRun()) ActiveCanvases.Clear();
         for (int i = ActiveCanvases.Count - 1; i >= 0; i--)
             if (ActiveCanvases[i].IsDestroyed) ActiveCanvases.RemoveAt(i);
         foreach (var c in ActiveCanvases)
@@ -78,6 +80,7 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable()
     {
         if (Transform is RectTransform rt) rt.OwnCanvas = this;
+        if (_scope.IsNewRun()) ActiveCanvases.Clear();
         if (!ActiveCanvases.Contains(this)) ActiveCanvases.Add(this);
     }
 
@@ -93,6 +96,4 @@ public sealed class Canvas : Behaviour
     {
         if (IsRoot) LayoutPass.Run(RectTransform);
     }
-
-    internal static void ResetAll() => ActiveCanvases.Clear();
 }

@@ -1,3 +1,4 @@
+using Lumio.Engine.Rendering;
 using System.Numerics;
 
 namespace Lumio.Engine.UI.Events;
@@ -11,6 +12,7 @@ namespace Lumio.Engine.UI.Events;
 public sealed class EventSystem : Behaviour
 {
     private static readonly List<EventSystem> Systems = [];
+    private static RuntimeScope _scope;
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<Canvas> _canvases = [];
     private readonly List<GameObject> _oldChain = [], _newChain = [];
@@ -21,6 +23,7 @@ public sealed class EventSystem : Behaviour
     {
         get
         {
+            if (_scope.IsNewRun()) Systems.Clear();
             for (int i = Systems.Count - 1; i >= 0; i--)
                 if (Systems[i].IsDestroyed) Systems.RemoveAt(i);
             return Systems.Count > 0 ? Systems[0] : null;
@@ -61,6 +64,7 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnEnable()
     {
+        if (_scope.IsNewRun()) Systems.Clear();
         if (!Systems.Contains(this)) Systems.Add(this);
     }
 
@@ -203,6 +207,4 @@ public sealed class EventSystem : Behaviour
             catch (Exception e) { Log.Exception(e); }
         }
     }
-
-    internal static void ResetAll() => Systems.Clear();
 }
