@@ -32,16 +32,14 @@ public static class UIRenderer
             {
                 case CanvasGroup { Enabled: true } g: alpha *= g.Alpha; break;
                 case Graphic { Enabled: true } g: graphic = g; break;
-                case RectMask { Enabled: true } when t is RectTransform rt: masked = true; list.PushClip(rt.ScreenRect); break;
+                case RectMask { Enabled: true }: masked = t is RectTransform; break;
             }
         }
-        if (alpha <= 0.001f)
-        {
-            if (masked) list.PopClip();
-            return;
-        }
+        if (alpha <= 0.001f) return;
+        // The masking object's own picture (and its shadow) is not cut by its mask; its children are.
         if (graphic != null && graphic.RectTransform.ScreenRect.Overlaps(list.CurrentClip))
             graphic.Populate(list, alpha);
+        if (masked) list.PushClip(((RectTransform)t).ScreenRect);
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), list, alpha);
         for (int i = 0; i < components.Count; i++)
             if (components[i] is IDrawOverChildren { } over && components[i] is Behaviour { Enabled: true })

@@ -12,6 +12,8 @@ public sealed class ListView : UIBehaviour
     [NoCopyOnInstantiate] private readonly List<(int Index, GameObject Row)> _shown = [];
     [NoCopyOnInstantiate] private readonly Dictionary<string, Stack<GameObject>> _pools = [];
     [NoCopyOnInstantiate] private readonly List<float> _heights = [];
+    [NoCopyOnInstantiate] private readonly List<bool> _measured = [];
+    [NoCopyOnInstantiate] private float _estimate = -1;
     [NoCopyOnInstantiate] private Func<ListView, int, GameObject?>? _builder;
     [NoCopyOnInstantiate] private int _count;
 
@@ -45,8 +47,12 @@ public sealed class ListView : UIBehaviour
     {
         count = Math.Max(0, count);
         _count = count;
-        while (_heights.Count < count) _heights.Add(DefaultRowHeight);
-        if (_heights.Count > count) _heights.RemoveRange(count, _heights.Count - count);
+        while (_heights.Count < count) { _heights.Add(Estimate); _measured.Add(false); }
+        if (_heights.Count > count)
+        {
+            _heights.RemoveRange(count, _heights.Count - count);
+            _measured.RemoveRange(count, _measured.Count - count);
+        }
         for (int i = _shown.Count - 1; i >= 0; i--)
             if (_shown[i].Index >= count) RecycleAt(i);
         UpdateContentSize();
@@ -73,6 +79,7 @@ public sealed class ListView : UIBehaviour
         _builder = null;
         _count = 0;
         _heights.Clear();
+        _measured.Clear();
         UpdateContentSize();
     }
 
@@ -145,7 +152,16 @@ public sealed class ListView : UIBehaviour
             _shown.Add((index, row));
             if (row.Transform is RectTransform rrt)
             {
-                float h = rrt.SizeDelta.Y > 0 ? rrt.SizeDelta.Y : DefaultRowHeight;
+                float h = rrt.SizeDelta.Y > 0 ? rrt.SizeDelta.Y : Estimate;
+                _measured[index] = true;
+                if (_estimate < 0)
+                {
+                    // Rows not built yet are guessed as tall as the first real one.
+                    _estimate = h;
+                    for (int k = 0; k < _count; k++)
+                        if (!_measured[k]) _heights[k] = h;
+                    heightsChanged = true;
+                }
                 if (Math.Abs(_heights[index] - h) > 0.01f) { _heights[index] = h; heightsChanged = true; }
             }
         }
@@ -160,6 +176,8 @@ public sealed class ListView : UIBehaviour
             rt.AnchoredPosition = new Vector2(Padding.Left, RowTop(index));
         }
     }
+
+    private float Estimate => _estimate > 0 ? _estimate : DefaultRowHeight;
 
     private bool IsShown(int index)
     {
