@@ -1,6 +1,7 @@
 using Lumio.Client;
 using Lumio.Client.Scenes;
 using Lumio.Engine.Raylib;
+using Lumio.Engine.Raylib.UI;
 
 LaunchOptions options;
 try
@@ -19,6 +20,7 @@ if (options.Help)
 }
 
 using IAppHost host = options.Headless ? new HeadlessRunner(options) : new WindowHost(WindowHostOptions.From(options));
+using var ui = host is WindowHost window ? UIWindowRenderer.Attach(window) : null;
 ClientScenes.Register();
 ClientBootstrap.CreateRoot();
 return host.Run();
