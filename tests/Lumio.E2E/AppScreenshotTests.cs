@@ -9,21 +9,24 @@ public sealed class AppScreenshotTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
-    [XvfbFact]
-    public void Screenshot_shows_the_sign_in_backdrop_in_3D()
+    [XvfbTheory]
+    [InlineData(null, Screen.DefaultWidth, Screen.DefaultHeight)]
+    [InlineData("600x800", 600, 800)]
+    public void Screenshot_shows_the_sign_in_backdrop_in_3D(string? size, int width, int height)
     {
         using var display = VirtualDisplay.Start();
         using var temp = new TempFolder();
         var shot = Path.Combine(temp.Path, "out.png");
+        string[] sizeOption = size is null ? [] : ["--size", size];
 
         var result = AppRunner.Run(
-            ["--screenshot", shot, "--frames", "30", "--profile", "e2e-" + Guid.NewGuid().ToString("N")],
+            ["--screenshot", shot, "--frames", "30", "--profile", "e2e-" + Guid.NewGuid().ToString("N"), .. sizeOption],
             display.Name, temp.Path, Timeout);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(shot), $"no screenshot written\n{result}");
         var picture = Picture.Load(shot);
-        Assert.Equal((Screen.DefaultWidth, Screen.DefaultHeight), (picture.Width, picture.Height));
+        Assert.Equal((width, height), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours() > 2000, $"only {picture.DistinctColours()} colours: the frame looks blank");
 
         // The sky gradient is at the top: bluer than it is red.

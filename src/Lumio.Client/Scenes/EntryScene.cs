@@ -48,6 +48,12 @@ public static class EntryScene
         kit.Shape("Ring", kit.Torus, ScenePalette.Pink, new Vector3(1.2f, 0.2f, 0.2f), new Vector3(1.1f, 1.1f, 1.1f), world);
         kit.Shape("Cone", kit.Cone, ScenePalette.Sunny, new Vector3(-1.3f, 0.35f, -0.4f), new Vector3(0.6f, 0.7f, 0.6f), world);
 
+        var blanket = kit.Shape("Blanket", kit.Block, Color.White, new Vector3(1.35f, 0.03f, -1.2f), new Vector3(1.6f, 0.06f, 1.2f), world,
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f));
+        blanket.GetComponent<MeshRenderer>()!.Material = new Material("Blanket")
+        {
+            Texture = SceneKit.Gingham(ScenePalette.Coral, ScenePalette.Cream, checks: 8),
+        };
         kit.SteppingStones(new Vector3(0.3f, 0, -4.6f), new Vector3(-0.2f, 0, 0.4f), 6, world);
         foreach (var (position, color) in new (Vector3, Color)[]
         {

@@ -19,6 +19,25 @@ internal sealed class SceneKit
     public Mesh Ring { get; } = Mesh.CreateTorus(0.5f, 0.06f, 48, 12);
     public Mesh Plane { get; } = Mesh.CreatePlane();
 
+    /// <summary>Two-colour gingham, as on a picnic blanket; <paramref name="checks"/> squares a side.</summary>
+    public static Texture2D Gingham(Color a, Color b, int checks, int pixelsPerCheck = 16)
+    {
+        var size = checks * pixelsPerCheck;
+        var pixels = new byte[size * size * 4];
+        var blend = Color.Lerp(a, b, 0.5f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                bool row = y / pixelsPerCheck % 2 == 0, column = x / pixelsPerCheck % 2 == 0;
+                var (r, g, bl, al) = (row && column ? a : row || column ? blend : b).ToBytes();
+                var i = (y * size + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, bl, al);
+            }
+        }
+        return new Texture2D(size, size, pixels) { Name = "Gingham" };
+    }
+
     public Material Paint(Color color)
     {
         if (!_materials.TryGetValue(color, out var material))
