@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Vector3> _lightDirections = [];
     private readonly List<Vector3> _lightColors = [];
     private RlMaterial _material;
+    private Lumio.Engine.Rendering.RenderTexture? _drawingInto;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -44,12 +45,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var screenProjection = Rlgl.GetMatrixProjection();
         foreach (var camera in Camera.AllCameras)
         {
-            var target = camera.TargetTexture is { } texture ? _targets.Get(texture) : (RenderTexture2D?)null;
+            // A destroyed target counts as none, as a missing reference would.
+            var target = camera.TargetTexture is { IsDestroyed: false } texture ? _targets.Get(texture) : (RenderTexture2D?)null;
             if (target is { } rt)
+            {
+                _drawingInto = camera.TargetTexture;
                 Raylib_cs.Raylib.BeginTextureMode(rt);
+            }
             RenderCamera(camera);
             if (target is not null)
                 Raylib_cs.Raylib.EndTextureMode();
+            _drawingInto = null;
             foreach (var handler in camera.GameObject.GetComponents<IPostRenderHandler>())
             {
                 if (handler is Behaviour { IsActiveAndEnabled: true })
@@ -80,6 +86,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Clear(camera);
+        var hasBackground = camera.BackgroundTexture is { IsDestroyed: false } background && background != camera.TargetTexture;
+        if (hasBackground)
+            DrawBackground(_targets.Get(camera.BackgroundTexture!), camera.PixelWidth, camera.PixelHeight);
         var projection = camera.Projection;
         Rlgl.SetMatrixProjection(RaylibMatrix.From(projection.Projection));
         Rlgl.SetMatrixModelView(RaylibMatrix.From(projection.View));
@@ -87,7 +96,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         var eye = projection.Position;
-        if (camera.ClearFlags == CameraClearFlags.Skybox)
+        if (camera.ClearFlags == CameraClearFlags.Skybox && !hasBackground)
             DrawSky(eye, camera.FarClip);
 
         _shader.SetScene(
@@ -133,6 +142,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
+    private static void DrawBackground(RenderTexture2D background, int width, int height)
+    {
+        Rlgl.SetMatrixProjection(RaylibMatrix.From(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        // Render textures hold their rows bottom up, hence the negative source height.
+        var source = new Rectangle(0, 0, background.Texture.Width, -background.Texture.Height);
+        Raylib_cs.Raylib.DrawTexturePro(background.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private void DrawSky(Vector3 eye, float farClip)
     {
         // Inside the near half of the view distance, drawn first and without depth, so everything covers it.
@@ -165,7 +185,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = Frustum.FromViewProjection(projection.ViewProjection);
         foreach (var renderer in MeshRenderer.AllEnabled)
         {
-            if (renderer.Mesh is not { } mesh || !camera.Draws(renderer.Layer) || !frustum.Intersects(renderer.WorldBounds))
+            if (renderer.Mesh is not { IsDestroyed: false } mesh || !camera.Draws(renderer.Layer)
+                || !frustum.Intersects(renderer.WorldBounds))
                 continue;
             var material = renderer.Material ?? DefaultMaterial;
             var depth = Vector3.Dot(renderer.Transform.Position - projection.Position, forward);
@@ -183,13 +204,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         var (r, g, b, a) = material.Color.ToBytes();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, a);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material switch
+        // A texture cannot be read while it is being drawn into; such a surface shows its plain colour.
+        var renderTexture = material.RenderTexture is { IsDestroyed: false } rt ? rt : null;
+        var readable = renderTexture is not null && renderTexture != _drawingInto;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = renderTexture switch
         {
-            { RenderTexture: { } target } => _targets.Get(target).Texture,
-            { Texture: { } texture } => _gpu.GetTexture(texture),
+            not null => readable ? _targets.Get(renderTexture).Texture : WhiteTexture,
+            null when material.Texture is { IsDestroyed: false } texture => _gpu.GetTexture(texture),
             _ => WhiteTexture,
         };
-        _shader.SetMaterial(material.Lit, flipV: material.RenderTexture is not null);
+        _shader.SetMaterial(material.Lit, flipV: readable);
         if (material.DoubleSided)
             Rlgl.DisableBackfaceCulling();
         var transform = RaylibMatrix.From(model);
