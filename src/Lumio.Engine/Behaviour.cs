@@ -18,7 +18,6 @@ public abstract partial class Behaviour : Component
     private bool _live;
 
     internal bool Started;
-    internal bool PendingStart;
     internal readonly int UpdateOrder;
 
     protected Behaviour()
@@ -135,7 +134,6 @@ public abstract partial class Behaviour : Component
         if (!_awoken)
         {
             _awoken = true;
-            PendingStart = true;
             EngineRuntime.Current.Behaviours.QueueStart(this);
             Invoke(static b => b.Awake());
             if (IsDestroyed || !GameObject.ActiveInHierarchy)

@@ -21,6 +21,8 @@ internal sealed class BehaviourRegistry
 
     public void RunStarts()
     {
+        // Same order as Update: by update order, then creation.
+        _pendingStart.Sort(OrderComparer.Instance);
         var kept = 0;
         // Starts may create behaviours; those that are live start in this pass too.
         for (int i = 0; i < _pendingStart.Count; i++)
@@ -34,7 +36,6 @@ internal sealed class BehaviourRegistry
                 continue;
             }
             b.Started = true;
-            b.PendingStart = false;
             b.Invoke(Behaviour.StartHook);
         }
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
@@ -119,8 +120,6 @@ internal sealed class BehaviourRegistry
         _needsCompact = false;
         _all.RemoveAll(static b => b.IsDestroyed);
     }
-
-    internal int Count => _all.Count;
 
     private sealed class OrderComparer : IComparer<Behaviour>
     {

@@ -21,11 +21,7 @@ public sealed class EngineRuntime
 
     public EngineOptions Options { get; }
 
-    internal static void EnsureStarted()
-    {
-        if (_current is null)
-            Start(new EngineOptions());
-    }
+    internal static void EnsureStarted() => _ = Current;
 
     /// <summary>Between the routines and LateUpdate: animators and the IK pass run here.</summary>
     public event Action? AnimationPass;

@@ -25,11 +25,15 @@ public sealed class GameObject : EngineObject
         var transformType = _transform.GetType();
         var runtime = EngineRuntime.Current;
         if (runtime.BuildingTemplates)
+        {
             runtime.NoteOffScene(this);
+        }
         else
-            SceneManager.ActiveScene.AddRoot(this);
-        RootScene = runtime.BuildingTemplates ? null : SceneManager.ActiveScene;
-        _activeInHierarchy = RootScene is not null;
+        {
+            RootScene = SceneManager.ActiveScene;
+            RootScene.AddRoot(this);
+            _activeInHierarchy = true;
+        }
 
         foreach (var type in components)
         {

@@ -109,7 +109,26 @@ public sealed class AppTests : IDisposable
 
         Assert.Equal(NetworkReachability.ViaLocalAreaNetwork, App.Reachability);
         host.Reachability = NetworkReachability.NotReachable;
-        host.StepSeconds(1.1f);
         Assert.Equal(NetworkReachability.NotReachable, App.Reachability);
+    }
+
+    [Theory]
+    [InlineData("/srv/xdg", "/srv/xdg/lumio/p1")]
+    [InlineData("relative/ignored", null)]
+    [InlineData("", null)]
+    public void Default_folders_follow_the_xdg_variables_and_ignore_relative_ones(string value, string? expected)
+    {
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", value);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            var folder = new EngineOptions { Profile = "p1" }.ResolveDataFolder();
+            Assert.Equal(expected ?? Path.Combine(home, ".local/share", "lumio", "p1"), folder);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
     }
 }

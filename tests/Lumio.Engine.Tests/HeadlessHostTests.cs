@@ -24,6 +24,18 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
+    public void A_failing_log_listener_is_reported_and_the_others_still_hear()
+    {
+        using var host = new HeadlessHost();
+        host.ExpectLog("a log listener failed: InvalidOperationException: listener broke");
+        var heard = new List<string>();
+        Log.MessageReceived += (_, _, _) => throw new InvalidOperationException("listener broke");
+        Log.MessageReceived += (text, _, _) => heard.Add(text);
+        Log.Info("hello");
+        Assert.Equal(["hello"], heard);
+    }
+
+    [Fact]
     public void An_expected_line_that_never_came_fails_on_dispose()
     {
         var host = new HeadlessHost();
