@@ -15,6 +15,13 @@ internal static class Journal
 
     public static List<string> Texts() => sEntries.Select(e => e.Entry).ToList();
 
+    /// <summary>The position of the first entry equal to <paramref name="entry"/>; fails when there is none.</summary>
+    public static int IndexOf(string entry)
+    {
+        FrameOf(entry);
+        return Texts().IndexOf(entry);
+    }
+
     /// <summary>The frame of the first entry equal to <paramref name="entry"/>; fails when there is none.</summary>
     public static int FrameOf(string entry)
     {
