@@ -150,9 +150,6 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         Rlgl.EnableDepthMask();
 
         var eye = projection.Position;
-        if (camera.ClearFlags == CameraClearFlags.Skybox && !hasBackground)
-            DrawSky(eye, camera.FarClip);
-
         _shader.SetScene(
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lightDirections),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lightColors),
@@ -162,6 +159,8 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         Collect(camera, projection);
         foreach (var draw in _opaque)
             DrawMesh(draw);
+        if (camera.ClearFlags == CameraClearFlags.Skybox && !hasBackground)
+            DrawSky(eye, camera.FarClip);
         Rlgl.DisableDepthMask();
         foreach (var draw in _transparent)
             DrawMesh(draw);
@@ -205,13 +204,12 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
 
     private void DrawSky(Vector3 eye, float farClip)
     {
-        // Inside the near half of the view distance, drawn first and without depth, so everything covers it.
-        Rlgl.DisableDepthTest();
+        // After the opaque geometry and on the far plane, so it shades only the pixels left empty.
         Rlgl.DisableDepthMask();
-        var model = Matrix4x4.CreateScale(farClip * 0.5f) * Matrix4x4.CreateTranslation(eye);
-        DrawWith(_sky.Mesh, _sky.Material, model);
+        _shader.SetAtFarPlane(true);
+        DrawWith(_sky.Mesh, _sky.Material, Matrix4x4.CreateScale(farClip * 0.5f) * Matrix4x4.CreateTranslation(eye));
+        _shader.SetAtFarPlane(false);
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private void CollectLights()
@@ -242,7 +240,9 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
             var depth = Vector3.Dot(renderer.Transform.Position - projection.Position, forward);
             (material.Transparent ? _transparent : _opaque).Add(new Draw(renderer, mesh, material, depth));
         }
-        // Transparent surfaces from far to near so nearer ones blend over.
+        // Opaque near to far, so hidden pixels fail the depth test before they are shaded;
+        // transparent far to near, so nearer ones blend over.
+        _opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         _transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
     }
 
