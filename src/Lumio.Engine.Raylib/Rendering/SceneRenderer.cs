@@ -96,21 +96,21 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
 
     void IGraphicsDevice.DrawFullScreenQuad(Material material)
     {
-        var renderTexture = material.RenderTexture is { IsDestroyed: false } rt && rt != _drawingInto ? rt : null;
-        Raylib_cs.Texture2D texture;
-        Rectangle source;
-        if (renderTexture is not null)
-        {
-            texture = _targets.Get(renderTexture).Texture;
-            source = new Rectangle(0, 0, texture.Width, -texture.Height);
-        }
-        else
-        {
-            texture = material.Texture is { IsDestroyed: false } t ? _gpu.GetTexture(t) : WhiteTexture;
-            source = new Rectangle(0, 0, texture.Width, texture.Height);
-        }
+        var (texture, bottomUp) = TextureOf(material);
+        var source = new Rectangle(0, 0, texture.Width, bottomUp ? -texture.Height : texture.Height);
         var (r, g, b, a) = material.Color.ToBytes();
         DrawScreenRectangle(texture, source, new Raylib_cs.Color(r, g, b, a));
+    }
+
+    /// <summary>
+    /// What the material shows: its live render texture (rows bottom up), else its texture, else
+    /// white. A texture cannot be read while it is being drawn into, so then it is white too.
+    /// </summary>
+    private (Raylib_cs.Texture2D Texture, bool BottomUp) TextureOf(Material material)
+    {
+        if (material.RenderTexture is { IsDestroyed: false } renderTexture)
+            return renderTexture == _drawingInto ? (WhiteTexture, false) : (_targets.Get(renderTexture).Texture, true);
+        return material.Texture is { IsDestroyed: false } texture ? (_gpu.GetTexture(texture), false) : (WhiteTexture, false);
     }
 
     private void DrawScreenRectangle(Raylib_cs.Texture2D texture, Rectangle source, Raylib_cs.Color tint)
@@ -254,16 +254,9 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
             return;
         var (r, g, b, a) = material.Color.ToBytes();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, a);
-        // A texture cannot be read while it is being drawn into; such a surface shows its plain colour.
-        var renderTexture = material.RenderTexture is { IsDestroyed: false } rt ? rt : null;
-        var readable = renderTexture is not null && renderTexture != _drawingInto;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = renderTexture switch
-        {
-            not null => readable ? _targets.Get(renderTexture).Texture : WhiteTexture,
-            null when material.Texture is { IsDestroyed: false } texture => _gpu.GetTexture(texture),
-            _ => WhiteTexture,
-        };
-        _shader.SetMaterial(material.Lit, flipV: readable);
+        var (texture, bottomUp) = TextureOf(material);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _shader.SetMaterial(material.Lit, flipV: bottomUp);
         if (material.DoubleSided)
             Rlgl.DisableBackfaceCulling();
         var transform = RaylibMatrix.From(model);
