@@ -57,33 +57,26 @@ public static class UISampleScreen
     {
         var root = UIFactory.Create("UISampleMessage", null);
         root.Stretch();
-        UIFactory.Blocker(root);
+        UIFactory.Blocker(root, color: UITheme.Dim.WithAlpha(0.35f));
         var panel = UIFactory.Panel(root, "Panel");
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 660));
+        panel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(984, 430), new Vector2(0, -36));
         var face = UIFactory.Create("Emoji", panel.Transform);
-        face.Place(new Vector2(0.5f, 0), new Vector2(180, 180), new Vector2(0, -40));
+        face.Place(Vector2.Zero, new Vector2(150, 150), new Vector2(44, 44));
         var faceImage = face.GameObject.AddComponent<Image>();
         faceImage.Texture = UIIcons.Emoji(3);
         faceImage.PreserveAspect = true;
-        var title = UIFactory.Label(panel.Transform, "Title", "Welcome to Lumio!", UITheme.TitleSize, UITheme.Text, TextAnchor.MiddleCenter, bold: true);
-        title.RectTransform.AnchorMin = new Vector2(0, 0);
-        title.RectTransform.AnchorMax = new Vector2(1, 0);
-        title.RectTransform.Pivot = new Vector2(0.5f, 0);
-        title.RectTransform.SizeDelta = new Vector2(-96, 90);
-        title.RectTransform.AnchoredPosition = new Vector2(0, 170);
+        var title = UIFactory.Label(panel.Transform, "Title", "Welcome to Lumio!", UITheme.HeadingSize + 4, UITheme.Text, TextAnchor.MiddleLeft, bold: true);
+        title.RectTransform.Place(Vector2.Zero, new Vector2(740, 76), new Vector2(220, 40));
+        title.Wrap = false;
         var text = UIFactory.Label(panel.Transform, "Message",
-            "Your room is ready <sprite=15>\nInvite friends to join you?", UITheme.BodySize, UITheme.TextMuted, TextAnchor.MiddleCenter);
-        text.RectTransform.AnchorMin = new Vector2(0, 0);
-        text.RectTransform.AnchorMax = new Vector2(1, 0);
-        text.RectTransform.Pivot = new Vector2(0.5f, 0);
-        text.RectTransform.SizeDelta = new Vector2(-96, 150);
-        text.RectTransform.AnchoredPosition = new Vector2(0, 280);
-        text.LineSpacing = 1.15f;
+            "Your room is ready <sprite=15> Invite friends to join you?", UITheme.BodySize, UITheme.TextMuted, TextAnchor.UpperLeft);
+        text.RectTransform.Place(Vector2.Zero, new Vector2(720, 120), new Vector2(220, 124));
+        text.LineSpacing = 1.1f;
 
         var later = UIFactory.Button(panel.Transform, "Cancel", "Later", ButtonStyle.Secondary);
-        later.RectTransform.Place(new Vector2(0, 1), new Vector2(360, UITheme.ButtonHeight), new Vector2(48, -56));
+        later.RectTransform.Place(new Vector2(0, 1), new Vector2(420, UITheme.ButtonHeight), new Vector2(44, -40));
         var invite = UIFactory.Button(panel.Transform, "OK", "Invite", ButtonStyle.Primary, UIIcons.Send);
-        invite.RectTransform.Place(new Vector2(1, 1), new Vector2(360, UITheme.ButtonHeight), new Vector2(-48, -56));
+        invite.RectTransform.Place(new Vector2(1, 1), new Vector2(420, UITheme.ButtonHeight), new Vector2(-44, -40));
         return root.GameObject;
     }
 
@@ -111,22 +104,22 @@ public static class UISampleScreen
         card.RectTransform.AnchorMin = new Vector2(0, 0);
         card.RectTransform.AnchorMax = new Vector2(1, 0);
         card.RectTransform.Pivot = new Vector2(0.5f, 0);
-        card.RectTransform.SizeDelta = new Vector2(-96, 860);
+        card.RectTransform.SizeDelta = new Vector2(-96, 760);
         card.RectTransform.AnchoredPosition = new Vector2(0, 210);
         var column = UIFactory.Create("Lines", card.Transform);
-        column.Stretch(UITheme.PanelPadding, 36, UITheme.PanelPadding, 36);
+        column.Stretch(UITheme.PanelPadding, 30, UITheme.PanelPadding, 24);
         var layout = column.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 14;
+        layout.Spacing = 8;
 
         var heading = UIFactory.Label(column, "Heading", "Hello in six scripts", UITheme.HeadingSize, UITheme.Text, bold: true);
-        heading.RectTransform.SizeDelta = new Vector2(0, 80);
+        heading.RectTransform.SizeDelta = new Vector2(0, 76);
         for (int i = 0; i < Greetings.Length; i++)
         {
             var (code, text) = Greetings[i];
             var row = UIFactory.Create("Row" + code, column);
-            row.SizeDelta = new Vector2(0, 84);
+            row.SizeDelta = new Vector2(0, 74);
             var chip = UIFactory.Panel(row, "Chip", i % 2 == 0 ? UITheme.SurfaceAlt : UITheme.SurfaceSunken, 22, shadow: false);
-            chip.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(92, 60));
+            chip.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(92, 56));
             var chipText = UIFactory.Label(chip.Transform, "Code", code, 28, UITheme.Primary, TextAnchor.MiddleCenter, bold: true);
             chipText.RectTransform.Stretch();
             var line = UIFactory.Label(row, "Line" + code, text, UITheme.BodySize, UITheme.Text);
@@ -134,7 +127,7 @@ public static class UISampleScreen
             line.Wrap = false;
         }
         var terms = UIFactory.Toggle(column, "Terms", "", isOn: true);
-        terms.RectTransform.SizeDelta = new Vector2(0, 120);
+        terms.RectTransform.SizeDelta = new Vector2(0, 104);
         var termsText = terms.Transform.Find("Label")!.GameObject.GetComponent<Label>()!;
         termsText.Text = "I agree with the <link=\"TermsOfService\"><#00A8C6><u>Terms of Service</u></color></link> and the "
                          + "<link=\"DataPolicy\"><#00A8C6><u>Data Policy</u></color></link>";
@@ -145,7 +138,7 @@ public static class UISampleScreen
     private static void RoomsCard(RectTransform root)
     {
         var card = UIFactory.Panel(root, "Rooms");
-        card.RectTransform.Stretch(48, 1100, 48, 210);
+        card.RectTransform.Stretch(48, 1000, 48, 210);
         var heading = UIFactory.Label(card.Transform, "Heading", "Rooms nearby", UITheme.HeadingSize, UITheme.Text, bold: true);
         heading.RectTransform.AnchorMin = new Vector2(0, 0);
         heading.RectTransform.AnchorMax = new Vector2(1, 0);
