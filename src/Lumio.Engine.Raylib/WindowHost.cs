@@ -86,6 +86,10 @@ public sealed class WindowHost : IAppHost
 
     private bool OpenWindow()
     {
+        // Without a display the windowing library crashes the process instead of failing.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return false;
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Antialiasing)
             flags |= ConfigFlags.Msaa4xHint;
@@ -102,6 +106,7 @@ public sealed class WindowHost : IAppHost
         InputFeed.ClipboardSetter = Raylib_cs.Raylib.SetClipboardText;
         _gpu = new GpuResources();
         _renderer = new SceneRenderer(_gpu);
+        Log.Info($"WindowHost: window open, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}");
         return true;
     }
 

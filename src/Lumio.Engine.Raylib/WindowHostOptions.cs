@@ -19,7 +19,7 @@ public sealed class WindowHostOptions
     /// <summary>Frames to run before closing; null runs until the window closes or the app quits.</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Asks for 4× multisampling; the host falls back to none where the display has no such mode.</summary>
+    /// <summary>Asks for 4× multisampling; where the display has none the window opens without it.</summary>
     public bool Antialiasing { get; init; } = true;
 
     public static WindowHostOptions From(LaunchOptions launch)

@@ -15,7 +15,7 @@ public static class EntryScene
         var kit = new SceneKit();
         SceneKit.SetUpAtmosphere(fogStart: 14f, fogEnd: 60f);
         SceneKit.MainCamera(new Vector3(0, 2.6f, -8f), new Vector3(0, 1.1f, 0), fieldOfView: 52f);
-        SceneKit.Sun(new Vector3(0.45f, -0.75f, 0.5f), intensity: 0.95f);
+        SceneKit.Sun(new Vector3(0.45f, -0.75f, 0.5f), intensity: 0.6f);
 
         var world = kit.Group("Backdrop", Vector3.Zero).Transform;
         kit.Shape("Sea", kit.Plane, ScenePalette.Water, new Vector3(0, -0.45f, 0), new Vector3(400, 1, 400), world);
@@ -47,6 +47,21 @@ public static class EntryScene
 
         kit.Shape("Ring", kit.Torus, ScenePalette.Pink, new Vector3(1.2f, 0.2f, 0.2f), new Vector3(1.1f, 1.1f, 1.1f), world);
         kit.Shape("Cone", kit.Cone, ScenePalette.Sunny, new Vector3(-1.3f, 0.35f, -0.4f), new Vector3(0.6f, 0.7f, 0.6f), world);
+
+        var blanket = kit.Shape("Blanket", kit.Block, Color.White, new Vector3(1.35f, 0.03f, -1.2f), new Vector3(1.6f, 0.06f, 1.2f), world,
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f));
+        blanket.GetComponent<MeshRenderer>()!.Material = new Material("Blanket")
+        {
+            Texture = SceneKit.Gingham(ScenePalette.Coral, ScenePalette.Cream, checks: 8),
+        };
+        kit.SteppingStones(new Vector3(0.3f, 0, -4.6f), new Vector3(-0.2f, 0, 0.4f), 6, world);
+        foreach (var (position, color) in new (Vector3, Color)[]
+        {
+            (new(-1.3f, 0, -3.2f), ScenePalette.Pink), (new(-1.7f, 0, -2.5f), ScenePalette.Cream),
+            (new(-0.9f, 0, -2.1f), ScenePalette.Lilac), (new(1.4f, 0, -3.6f), ScenePalette.Coral),
+            (new(1.8f, 0, -2.8f), ScenePalette.Pink), (new(1.1f, 0, -2.4f), ScenePalette.Cream),
+        })
+            kit.Flower(position, color, world);
 
         kit.Balloon(new Vector3(1.9f, 3.9f, 2.4f), ScenePalette.Coral, world);
         kit.Balloon(new Vector3(2.45f, 4.3f, 2.9f), ScenePalette.Lilac, world);

@@ -19,6 +19,25 @@ internal sealed class SceneKit
     public Mesh Ring { get; } = Mesh.CreateTorus(0.5f, 0.06f, 48, 12);
     public Mesh Plane { get; } = Mesh.CreatePlane();
 
+    /// <summary>Two-colour gingham, as on a picnic blanket; <paramref name="checks"/> squares a side.</summary>
+    public static Texture2D Gingham(Color a, Color b, int checks, int pixelsPerCheck = 16)
+    {
+        var size = checks * pixelsPerCheck;
+        var pixels = new byte[size * size * 4];
+        var blend = Color.Lerp(a, b, 0.5f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                bool row = y / pixelsPerCheck % 2 == 0, column = x / pixelsPerCheck % 2 == 0;
+                var (r, g, bl, al) = (row && column ? a : row || column ? blend : b).ToBytes();
+                var i = (y * size + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, bl, al);
+            }
+        }
+        return new Texture2D(size, size, pixels) { Name = "Gingham" };
+    }
+
     public Material Paint(Color color)
     {
         if (!_materials.TryGetValue(color, out var material))
@@ -137,6 +156,29 @@ internal sealed class SceneKit
 
     public GameObject Hill(Vector3 position, Vector3 size, Color color, Transform parent) =>
         Shape("Hill", Sphere, color, position, size, parent);
+
+    public GameObject Flower(Vector3 position, Color petals, Transform parent)
+    {
+        var flower = Group("Flower", position, parent);
+        flower.Transform.LocalScale = new Vector3(1.7f);
+        Shape("Stem", Cylinder, ScenePalette.Leaf, new Vector3(0, 0.14f, 0), new Vector3(0.035f, 0.28f, 0.035f), flower.Transform);
+        Shape("Petals", Sphere, petals, new Vector3(0, 0.3f, 0), new Vector3(0.24f, 0.1f, 0.24f), flower.Transform);
+        Shape("Heart", Sphere, ScenePalette.Sunny, new Vector3(0, 0.35f, 0), new Vector3(0.1f), flower.Transform);
+        return flower;
+    }
+
+    /// <summary>Flat round stones from <paramref name="from"/> to <paramref name="to"/>, gently winding.</summary>
+    public void SteppingStones(Vector3 from, Vector3 to, int count, Transform parent)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var t = count == 1 ? 0f : (float)i / (count - 1);
+            var sway = MathF.Sin(t * MathF.PI * 1.5f) * 0.35f;
+            var size = 0.55f + 0.1f * MathF.Cos(i * 2.1f);
+            Shape("Stone", Cylinder, ScenePalette.Path, Vector3.Lerp(from, to, t) + new Vector3(sway, 0.01f, 0),
+                new Vector3(size, 0.06f, size * 0.8f), parent);
+        }
+    }
 
     public GameObject Lamp(Vector3 position, Transform parent)
     {

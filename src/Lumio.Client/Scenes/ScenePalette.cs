@@ -5,17 +5,17 @@ namespace Lumio.Client.Scenes;
 /// <summary>The backdrop colours: soft pastels that sit well behind the cartoon UI.</summary>
 public static class ScenePalette
 {
-    public static readonly Color SkyTop = Color.FromHex("#5FA8E8");
+    public static readonly Color SkyTop = Color.FromHex("#4A9FEA");
     public static readonly Color SkyHorizon = Color.FromHex("#FFE3C8");
     public static readonly Color SkyBottom = Color.FromHex("#F6C9A8");
-    public static readonly Color Ambient = Color.FromHex("#8E9BC4");
+    public static readonly Color Ambient = Color.FromHex("#8A93B0");
     public static readonly Color Sun = Color.FromHex("#FFF1DC");
 
     public static readonly Color Grass = Color.FromHex("#8FD47A");
     public static readonly Color GrassDark = Color.FromHex("#6DBE63");
     public static readonly Color Sand = Color.FromHex("#F5D9A6");
     public static readonly Color Water = Color.FromHex("#7FD3E6");
-    public static readonly Color Path = Color.FromHex("#F3E6CF");
+    public static readonly Color Path = Color.FromHex("#E2CFB0");
 
     public static readonly Color Coral = Color.FromHex("#FF7F6E");
     public static readonly Color Sunny = Color.FromHex("#FFCF5A");

@@ -18,8 +18,6 @@ internal sealed class GpuCache<TAsset, TGpu>(Action<TGpu> release, Func<TAsset, 
     private readonly ConditionalWeakTable<TAsset, Entry> _byAsset = [];
     private readonly List<Entry> _entries = [];
 
-    public int Count => _entries.Count;
-
     public bool TryGet(TAsset asset, out TGpu gpu)
     {
         if (_byAsset.TryGetValue(asset, out var entry))

@@ -19,10 +19,6 @@ public sealed class GpuResources : IDisposable
         new(t => Raylib_cs.Raylib.UnloadTexture(t.Texture), t => t.IsDestroyed);
     private readonly ConditionalWeakTable<Mesh, StrongBox<int>> _refusedVersion = [];
 
-    internal int MeshCount => _meshes.Count;
-
-    internal int TextureCount => _textures.Count;
-
     /// <summary>The GPU copy of an engine texture, uploaded on first use and again after its pixels change.</summary>
     public unsafe RlTexture GetTexture(Engine.Texture2D texture)
     {

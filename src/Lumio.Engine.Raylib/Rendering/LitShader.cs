@@ -58,9 +58,6 @@ internal sealed class LitShader : IDisposable
         Set(_flipV, flipV, ref _flipValue);
     }
 
-    /// <summary>Forgets the values sent last, so the next draw sends them again.</summary>
-    public void Invalidate() => _litValue = _flipValue = -1;
-
     private void Set(int location, bool flag, ref int sent)
     {
         var value = flag ? 1 : 0;

@@ -67,7 +67,7 @@ internal static class LitShaderSource
                     float diffuse = smoothstep(-0.15, 0.55, facing);
                     light += lightColor[i] * diffuse;
                 }
-                float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.22;
+                float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
                 color = base.rgb * light + rim;
                 if (fogRange.y > fogRange.x)
                 {

@@ -9,7 +9,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace Lumio.Engine.Raylib.Rendering;
 
 /// <summary>Draws every enabled camera, in depth order, into its target.</summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
 {
     private readonly record struct Draw(MeshRenderer Renderer, Mesh Mesh, Material Material, float Depth);
 
@@ -29,6 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Vector3> _lightDirections = [];
     private readonly List<Vector3> _lightColors = [];
     private RlMaterial _material;
+    private Lumio.Engine.Rendering.RenderTexture? _drawingInto;
+    private (int Width, int Height) _targetSize;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -42,19 +44,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sky.Update();
         CollectLights();
         var screenProjection = Rlgl.GetMatrixProjection();
-        foreach (var camera in Camera.AllCameras)
+        Graphics.Device = this;
+        try
         {
-            var target = camera.TargetTexture is { } texture ? _targets.Get(texture) : (RenderTexture2D?)null;
-            if (target is { } rt)
-                Raylib_cs.Raylib.BeginTextureMode(rt);
-            RenderCamera(camera);
-            if (target is not null)
-                Raylib_cs.Raylib.EndTextureMode();
-            foreach (var handler in camera.GameObject.GetComponents<IPostRenderHandler>())
-            {
-                if (handler is Behaviour { IsActiveAndEnabled: true })
-                    PostRender(handler, camera);
-            }
+            foreach (var camera in Camera.AllCameras)
+                RenderCameraAndHooks(camera);
+        }
+        finally
+        {
+            Graphics.Device = null;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(screenProjection);
@@ -62,6 +60,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         _gpu.Sweep();
         _targets.Sweep();
+    }
+
+    private void RenderCameraAndHooks(Camera camera)
+    {
+        // A destroyed target counts as none, as a missing reference would.
+        var target = camera.TargetTexture is { IsDestroyed: false } texture ? _targets.Get(texture) : (RenderTexture2D?)null;
+        if (target is { } rt)
+        {
+            _drawingInto = camera.TargetTexture;
+            Raylib_cs.Raylib.BeginTextureMode(rt);
+        }
+        _targetSize = (camera.PixelWidth, camera.PixelHeight);
+        RenderCamera(camera);
+        foreach (var handler in camera.GameObject.GetComponents<IPostRenderHandler>())
+        {
+            if (handler is Behaviour { IsActiveAndEnabled: true })
+                PostRender(handler, camera);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (target is not null)
+            Raylib_cs.Raylib.EndTextureMode();
+        _drawingInto = null;
+    }
+
+    void IGraphicsDevice.ClearColor(Lumio.Engine.Rendering.Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+        // Clearing with depth writes off leaves the depth buffer alone.
+        Rlgl.DisableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthMask();
+    }
+
+    void IGraphicsDevice.DrawFullScreenQuad(Material material)
+    {
+        var renderTexture = material.RenderTexture is { IsDestroyed: false } rt && rt != _drawingInto ? rt : null;
+        Raylib_cs.Texture2D texture;
+        Rectangle source;
+        if (renderTexture is not null)
+        {
+            texture = _targets.Get(renderTexture).Texture;
+            source = new Rectangle(0, 0, texture.Width, -texture.Height);
+        }
+        else
+        {
+            texture = material.Texture is { IsDestroyed: false } t ? _gpu.GetTexture(t) : WhiteTexture;
+            source = new Rectangle(0, 0, texture.Width, texture.Height);
+        }
+        var (r, g, b, a) = material.Color.ToBytes();
+        DrawScreenRectangle(texture, source, new Raylib_cs.Color(r, g, b, a));
+    }
+
+    private void DrawScreenRectangle(Raylib_cs.Texture2D texture, Rectangle source, Raylib_cs.Color tint)
+    {
+        var (width, height) = _targetSize;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(RaylibMatrix.From(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Raylib_cs.Raylib.DrawTexturePro(texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, tint);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void PostRender(IPostRenderHandler handler, Camera camera)
@@ -80,6 +140,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Clear(camera);
+        var hasBackground = camera.BackgroundTexture is { IsDestroyed: false } background && background != camera.TargetTexture;
+        if (hasBackground)
+            DrawBackground(_targets.Get(camera.BackgroundTexture!));
         var projection = camera.Projection;
         Rlgl.SetMatrixProjection(RaylibMatrix.From(projection.Projection));
         Rlgl.SetMatrixModelView(RaylibMatrix.From(projection.View));
@@ -87,7 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         var eye = projection.Position;
-        if (camera.ClearFlags == CameraClearFlags.Skybox)
+        if (camera.ClearFlags == CameraClearFlags.Skybox && !hasBackground)
             DrawSky(eye, camera.FarClip);
 
         _shader.SetScene(
@@ -95,7 +158,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lightColors),
             ToVector3(RenderSettings.AmbientColor), eye, ToVector3(RenderSettings.FogColor),
             new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
-        _shader.Invalidate();
 
         Collect(camera, projection);
         foreach (var draw in _opaque)
@@ -134,6 +196,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
+    private void DrawBackground(RenderTexture2D background)
+    {
+        // Render textures hold their rows bottom up, hence the negative source height.
+        var source = new Rectangle(0, 0, background.Texture.Width, -background.Texture.Height);
+        DrawScreenRectangle(background.Texture, source, Raylib_cs.Color.White);
+    }
+
     private void DrawSky(Vector3 eye, float farClip)
     {
         // Inside the near half of the view distance, drawn first and without depth, so everything covers it.
@@ -163,9 +232,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
         var forward = camera.Transform.Forward;
+        var frustum = Frustum.FromViewProjection(projection.ViewProjection);
         foreach (var renderer in MeshRenderer.AllEnabled)
         {
-            if (renderer.Mesh is not { } mesh || !camera.Draws(renderer.Layer))
+            if (renderer.Mesh is not { IsDestroyed: false } mesh || !camera.Draws(renderer.Layer)
+                || !frustum.Intersects(renderer.WorldBounds))
                 continue;
             var material = renderer.Material ?? DefaultMaterial;
             var depth = Vector3.Dot(renderer.Transform.Position - projection.Position, forward);
@@ -183,13 +254,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         var (r, g, b, a) = material.Color.ToBytes();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, a);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material switch
+        // A texture cannot be read while it is being drawn into; such a surface shows its plain colour.
+        var renderTexture = material.RenderTexture is { IsDestroyed: false } rt ? rt : null;
+        var readable = renderTexture is not null && renderTexture != _drawingInto;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = renderTexture switch
         {
-            { RenderTexture: { } target } => _targets.Get(target).Texture,
-            { Texture: { } texture } => _gpu.GetTexture(texture),
+            not null => readable ? _targets.Get(renderTexture).Texture : WhiteTexture,
+            null when material.Texture is { IsDestroyed: false } texture => _gpu.GetTexture(texture),
             _ => WhiteTexture,
         };
-        _shader.SetMaterial(material.Lit, flipV: material.RenderTexture is not null);
+        _shader.SetMaterial(material.Lit, flipV: readable);
         if (material.DoubleSided)
             Rlgl.DisableBackfaceCulling();
         var transform = RaylibMatrix.From(model);

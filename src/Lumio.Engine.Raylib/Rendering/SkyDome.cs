@@ -24,7 +24,7 @@ internal sealed class SkyDome
             var height = Mesh.Positions[i].Y;
             // Most of the gradient sits just above the horizon, where the camera usually looks.
             colors[i] = height >= 0
-                ? Color.Lerp(wanted.Item2, wanted.Item1, MathF.Pow(height, 0.6f))
+                ? Color.Lerp(wanted.Item2, wanted.Item1, MathF.Pow(height, 0.4f))
                 : Color.Lerp(wanted.Item2, wanted.Item3, MathF.Pow(-height, 0.5f));
         }
         Mesh.Colors = colors;

@@ -34,6 +34,12 @@ public sealed class Camera : Behaviour
     /// <summary>Draws into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>
+    /// Drawn over the whole view right after clearing, before any geometry (for example what
+    /// another camera drew into a render texture).
+    /// </summary>
+    public RenderTexture? BackgroundTexture { get; set; }
+
     /// <summary>Marks the camera that <see cref="Main"/> prefers.</summary>
     public bool IsMain { get; set; }
 
