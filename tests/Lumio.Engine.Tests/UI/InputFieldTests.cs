@@ -161,4 +161,30 @@ public class InputFieldTests
         ui.Type("-1a2.3");
         Assert.Equal("-123", field.Text);
     }
+
+    [Fact]
+    public void Rich_field_shows_emoji_and_edits_each_tag_as_one_character()
+    {
+        using var ui = new UIScene();
+        var field = Field(ui);
+        field.RichText = true;
+        field.Text = "hi<sprite=3>";
+        field.ActivateInputField();
+        ui.Host.Step();
+        Assert.Single(field.TextComponent!.Layout.Sprites);
+
+        ui.Press(Key.Left);
+        Assert.Equal(2, field.CaretPosition);
+        ui.Press(Key.Right);
+        Assert.Equal(12, field.CaretPosition);
+        ui.Press(Key.Backspace);
+        Assert.Equal("hi", field.Text);
+
+        field.Text = "<#FF0000>red</color>";
+        field.CaretPosition = 4;
+        Assert.Equal(9, field.CaretPosition);
+        ui.Press(Key.Home);
+        ui.Press(Key.Delete);
+        Assert.Equal("red</color>", field.Text);
+    }
 }

@@ -187,6 +187,7 @@ public static class UISampleScreen
         emoji.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(104, 104), new Vector2(24, 0));
         var field = UIFactory.InputField(bar.Transform, "Input", "Say something…", 80);
         field.RectTransform.Stretch(148, 20, 148, 20);
+        field.RichText = true;
         var send = UIFactory.IconButton(bar.Transform, "Send", UIIcons.Send, ButtonStyle.Primary, 104);
         send.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(104, 104), new Vector2(-24, 0));
     }
@@ -212,6 +213,16 @@ public sealed class UISampleController : Behaviour
     {
         var list = GameObject.GetComponentInChildren<ListView>();
         list?.Setup(40, BuildRow);
+        var input = GameObject.GetComponentInChildren<InputField>();
+        var emoji = Transform.Find("ChatBar/Emoji")?.GameObject.GetComponent<Button>();
+        int next = 0;
+        // The emoji button appends the next picture's markup, as the chat dialog's panel does.
+        emoji?.OnClick.AddListener(() =>
+        {
+            if (input == null) return;
+            input.Text += $"<sprite={next++ % EmojiSet.Count}>";
+            input.ActivateInputField();
+        });
     }
 
     private static GameObject? BuildRow(ListView list, int index)

@@ -19,6 +19,7 @@ public static class RichTextParser
     {
         var plain = new StringBuilder(source.Length);
         var sourceIndex = new List<int>(source.Length + 1);
+        var tags = new List<(int Start, int Length)>();
         var spans = new List<StyledSpan>();
         var colors = new Stack<SKColor>();
         var sizes = new Stack<float>();
@@ -54,6 +55,7 @@ public static class RichTextParser
                     if (TryApplyTag(tag, baseStyle, ref current, colors, sizes, links, ref bold, ref italic, ref underline,
                             Restyle, out int sprite))
                     {
+                        tags.Add((i, close - i + 1));
                         if (sprite >= 0)
                         {
                             Flush();
@@ -73,7 +75,7 @@ public static class RichTextParser
         }
         Flush();
         sourceIndex.Add(source.Length);
-        return new ParsedText(plain.ToString(), spans, sourceIndex);
+        return new ParsedText(plain.ToString(), spans, sourceIndex, tags);
     }
 
     private static bool TryApplyTag(ReadOnlySpan<char> tag, in SpanStyle baseStyle, ref SpanStyle current,
@@ -215,8 +217,12 @@ public readonly record struct SpanStyle(SKColor Color, float Size, bool Bold, bo
 
 public readonly record struct StyledSpan(int Start, int Length, SpanStyle Style);
 
-/// <summary>Plain text after markup removal; <see cref="SourceIndex"/> maps each plain character (and the end) back to the markup.</summary>
-public sealed record ParsedText(string Plain, IReadOnlyList<StyledSpan> Spans, IReadOnlyList<int> SourceIndex)
+/// <summary>
+/// Plain text after markup removal; <see cref="SourceIndex"/> maps each plain character (and the end) back to the
+/// markup, <see cref="Tags"/> lists the markup ranges that were taken as tags.
+/// </summary>
+public sealed record ParsedText(string Plain, IReadOnlyList<StyledSpan> Spans, IReadOnlyList<int> SourceIndex,
+    IReadOnlyList<(int Start, int Length)> Tags)
 {
     /// <summary>The plain index of the first plain character at or after markup index <paramref name="source"/>.</summary>
     public int PlainIndexOf(int source)

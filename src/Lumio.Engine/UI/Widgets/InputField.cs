@@ -4,6 +4,8 @@ using System.Text;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI.Drawing;
 using Lumio.Engine.UI.Events;
+using ParsedText = Lumio.Engine.UI.Text.ParsedText;
+using RichTextParser = Lumio.Engine.UI.Text.RichTextParser;
 
 namespace Lumio.Engine.UI.Widgets;
 
@@ -20,6 +22,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     private static readonly Key[] RepeatKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
     private string _text = "";
+    private bool _rich;
+    [NoCopyOnInstantiate] private string? _parsedFor;
+    [NoCopyOnInstantiate] private ParsedText? _parsed;
     [NoCopyOnInstantiate] private int _caret;
     [NoCopyOnInstantiate] private bool _focused;
     [NoCopyOnInstantiate] private float _blinkStart;
@@ -37,6 +42,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     public int CharacterLimit { get; set; }
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
     public bool MultiLine { get; set; }
+    /// <summary>
+    /// Show markup (colours, inline emoji) instead of its source; each tag then edits as one character:
+    /// the caret steps over it and backspace removes it whole.
+    /// </summary>
+    public bool RichText
+    {
+        get => _rich;
+        set
+        {
+            _rich = value;
+            if (TextComponent != null) TextComponent.RichText = value && ContentType != InputContentType.Password;
+        }
+    }
     public bool ReadOnly { get; set; }
     public Color CaretColor { get; set; } = new(0.2f, 0.25f, 0.45f, 1);
     public float CaretWidth { get; set; } = 3f;
@@ -61,7 +79,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     public int CaretPosition
     {
         get => _caret;
-        set => _caret = SnapToBoundary(_text, Math.Clamp(value, 0, _text.Length));
+        set => _caret = Snap(Math.Clamp(value, 0, _text.Length));
     }
 
     /// <summary>Gives the field keyboard focus, caret at the end.</summary>
@@ -106,7 +124,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         if (TextComponent != null && _text.Length > 0)
         {
             var box = TextComponent.ScreenToBox(e.Position);
-            _caret = SnapToBoundary(_text, Math.Clamp(TextComponent.Layout.IndexAt(box.X, box.Y), 0, _text.Length));
+            int shown = TextComponent.Layout.IndexAt(box.X, box.Y);
+            int source = IsRich ? Parsed().SourceIndex[Math.Clamp(shown, 0, Parsed().SourceIndex.Count - 1)] : shown;
+            _caret = Snap(Math.Clamp(source, 0, _text.Length));
         }
         else
         {
@@ -123,7 +143,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     protected override void Awake()
     {
         base.Awake();
-        if (TextComponent != null) TextComponent.RichText = false;
+        if (TextComponent != null) TextComponent.RichText = IsRich;
         Show();
     }
 
@@ -188,16 +208,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         Blink();
         switch (key)
         {
-            case Key.Left: _caret = PreviousBoundary(_text, _caret); break;
-            case Key.Right: _caret = NextBoundary(_text, _caret); break;
+            case Key.Left: _caret = Previous(_caret); break;
+            case Key.Right: _caret = Next(_caret); break;
             case Key.Backspace when !ReadOnly && _caret > 0:
-                int from = PreviousBoundary(_text, _caret);
+                int from = Previous(_caret);
                 var removed = _text.Remove(from, _caret - from);
                 _caret = from;
                 SetText(removed, true);
                 break;
             case Key.Delete when !ReadOnly && _caret < _text.Length:
-                int to = NextBoundary(_text, _caret);
+                int to = Next(_caret);
                 SetText(_text.Remove(_caret, to - _caret), true);
                 break;
         }
@@ -250,7 +270,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         if (!MultiLine) value = value.Replace("\r", "").Replace('\n', ' ');
         bool changed = value != _text;
         _text = value;
-        _caret = SnapToBoundary(_text, Math.Clamp(_caret, 0, _text.Length));
+        _caret = Snap(Math.Clamp(_caret, 0, _text.Length));
         Show();
         if (changed && notify) OnValueChanged.Invoke(_text);
     }
@@ -276,7 +296,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         var layout = TextComponent.Layout;
         int shownIndex = ContentType == InputContentType.Password
             ? new StringInfo(_text[.._caret]).LengthInTextElements
-            : _caret;
+            : IsRich ? Parsed().PlainIndexOf(_caret) : _caret;
         var (x, line) = layout.CaretAt(Math.Min(shownIndex, layout.Text.Plain.Length));
         var l = layout.Lines[Math.Clamp(line, 0, layout.Lines.Count - 1)];
         float pad = l.Height * 0.12f;
@@ -284,6 +304,50 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         var bottom = TextComponent.BoxToScreen(new Vector2(x, l.Top + l.Height - pad));
         float w = Math.Max(1f, CaretWidth * TextComponent.RectTransform.ScreenScale.X);
         list.AddRoundedRect(new UIRect(top.X - w / 2, top.Y, w, bottom.Y - top.Y), UIColor.Multiply(CaretColor, alpha), w / 2);
+    }
+
+    private bool IsRich => _rich && ContentType != InputContentType.Password;
+
+    private ParsedText Parsed()
+    {
+        if (!ReferenceEquals(_parsedFor, _text) || _parsed == null)
+        {
+            _parsed = RichTextParser.Parse(_text, true, default);
+            _parsedFor = _text;
+        }
+        return _parsed;
+    }
+
+    /// <summary>The markup tag that <paramref name="i"/> falls strictly inside, if any.</summary>
+    private (int Start, int End)? TagAround(int i, bool includeEdges)
+    {
+        if (!IsRich) return null;
+        foreach (var (start, length) in Parsed().Tags)
+        {
+            int end = start + length;
+            if (includeEdges ? i >= start && i <= end : i > start && i < end) return (start, end);
+        }
+        return null;
+    }
+
+    private int Snap(int i) => TagAround(i, false) is { } tag ? tag.End : SnapToBoundary(_text, i);
+
+    private int Previous(int i)
+    {
+        if (IsRich)
+            foreach (var (start, length) in Parsed().Tags)
+                if (start + length == i) return start;
+        int p = PreviousBoundary(_text, i);
+        return TagAround(p, false) is { } tag ? tag.Start : p;
+    }
+
+    private int Next(int i)
+    {
+        if (IsRich)
+            foreach (var (start, length) in Parsed().Tags)
+                if (start == i) return start + length;
+        int n = NextBoundary(_text, i);
+        return TagAround(n, false) is { } tag ? tag.End : n;
     }
 
     private static int SnapToBoundary(string s, int i)
