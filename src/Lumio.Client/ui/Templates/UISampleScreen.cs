@@ -59,25 +59,47 @@ public static class UISampleScreen
         root.Stretch();
         UIFactory.Blocker(root, color: UITheme.Dim.WithAlpha(0.35f));
         var panel = UIFactory.Panel(root, "Panel");
-        panel.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(984, 430), new Vector2(0, -36));
+        panel.RectTransform.AnchorMin = new Vector2(0, 1);
+        panel.RectTransform.AnchorMax = new Vector2(1, 1);
+        panel.RectTransform.Pivot = new Vector2(0.5f, 1);
+        panel.RectTransform.SizeDelta = new Vector2(-96, 430);
+        panel.RectTransform.AnchoredPosition = new Vector2(0, -36);
         var face = UIFactory.Create("Emoji", panel.Transform);
         face.Place(Vector2.Zero, new Vector2(150, 150), new Vector2(44, 44));
         var faceImage = face.GameObject.AddComponent<Image>();
         faceImage.Texture = UIIcons.Emoji(3);
         faceImage.PreserveAspect = true;
         var title = UIFactory.Label(panel.Transform, "Title", "Welcome to Lumio!", UITheme.HeadingSize + 4, UITheme.Text, TextAnchor.MiddleLeft, bold: true);
-        title.RectTransform.Place(Vector2.Zero, new Vector2(740, 76), new Vector2(220, 40));
+        title.RectTransform.AnchorMin = Vector2.Zero;
+        title.RectTransform.AnchorMax = new Vector2(1, 0);
+        title.RectTransform.Pivot = Vector2.Zero;
+        title.RectTransform.SizeDelta = new Vector2(-264, 76);
+        title.RectTransform.AnchoredPosition = new Vector2(220, 40);
         title.Wrap = false;
         var text = UIFactory.Label(panel.Transform, "Message",
             "Your room is ready <sprite=15> Invite friends to join you?", UITheme.BodySize, UITheme.TextMuted, TextAnchor.UpperLeft);
-        text.RectTransform.Place(Vector2.Zero, new Vector2(720, 120), new Vector2(220, 124));
+        text.RectTransform.AnchorMin = Vector2.Zero;
+        text.RectTransform.AnchorMax = new Vector2(1, 0);
+        text.RectTransform.Pivot = Vector2.Zero;
+        text.RectTransform.SizeDelta = new Vector2(-264, 120);
+        text.RectTransform.AnchoredPosition = new Vector2(220, 124);
         text.LineSpacing = 1.1f;
 
         var later = UIFactory.Button(panel.Transform, "Cancel", "Later", ButtonStyle.Secondary);
-        later.RectTransform.Place(new Vector2(0, 1), new Vector2(420, UITheme.ButtonHeight), new Vector2(44, -40));
+        HalfWidth(later.RectTransform, left: true);
         var invite = UIFactory.Button(panel.Transform, "OK", "Invite", ButtonStyle.Primary, UIIcons.Send);
-        invite.RectTransform.Place(new Vector2(1, 1), new Vector2(420, UITheme.ButtonHeight), new Vector2(-44, -40));
+        HalfWidth(invite.RectTransform, left: false);
         return root.GameObject;
+    }
+
+    /// <summary>A button filling one half of the panel's bottom row, 44 units from the edges and from each other.</summary>
+    private static void HalfWidth(RectTransform rt, bool left)
+    {
+        rt.AnchorMin = new Vector2(left ? 0 : 0.5f, 1);
+        rt.AnchorMax = new Vector2(left ? 0.5f : 1, 1);
+        rt.Pivot = new Vector2(left ? 0 : 1, 1);
+        rt.SizeDelta = new Vector2(-66, UITheme.ButtonHeight);
+        rt.AnchoredPosition = new Vector2(left ? 44 : -44, -40);
     }
 
     private static void Header(RectTransform root)
