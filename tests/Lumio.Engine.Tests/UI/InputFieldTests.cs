@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumio.Engine.UI;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
 
@@ -186,5 +187,21 @@ public class InputFieldTests
         ui.Press(Key.Home);
         ui.Press(Key.Delete);
         Assert.Equal("red</color>", field.Text);
+    }
+
+    [Fact]
+    public void Long_single_line_text_slides_so_the_caret_stays_in_the_field()
+    {
+        using var ui = new UIScene();
+        var field = Field(ui);
+        field.ActivateInputField();
+        ui.Type(string.Concat(Enumerable.Repeat("scrolling text ", 8)));
+        ui.Host.Step();
+        var label = field.TextComponent!;
+        var area = ((RectTransform)label.Transform.Parent!).ScreenRect;
+        float CaretScreenX() => label.BoxToScreen(new Vector2(label.Layout.CaretAt(field.CaretPosition).X, 0)).X;
+        Assert.InRange(CaretScreenX(), area.X, area.XMax);
+        ui.Press(Key.Home);
+        Assert.InRange(CaretScreenX(), area.X, area.X + 2);
     }
 }

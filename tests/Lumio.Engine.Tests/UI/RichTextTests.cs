@@ -37,6 +37,21 @@ public class RichTextTests
         Assert.Equal(SKColors.White, ColorAt(4));
     }
 
+    [Theory]
+    [InlineData("a\uD800b")]
+    [InlineData("\uDC00")]
+    [InlineData("x\n\n\ny")]
+    [InlineData("")]
+    [InlineData("<sprite=2><sprite=2>")]
+    public void Odd_text_lays_out_without_failing(string text)
+    {
+        var layout = TextLayouter.Layout(text, Settings with { Wrap = true }, 50, 0);
+        Assert.NotEmpty(layout.Lines);
+        var bmp = new TextBitmap();
+        TextRasterizer.Render(layout, 1f, bmp);
+        Assert.True(bmp.Width > 0);
+    }
+
     [Fact]
     public void Markup_is_plain_when_rich_text_is_off()
     {

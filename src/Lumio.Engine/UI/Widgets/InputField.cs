@@ -24,6 +24,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     private string _text = "";
     private bool _rich;
     [NoCopyOnInstantiate] private string? _parsedFor;
+    [NoCopyOnInstantiate] private float _scroll;
+    [NoCopyOnInstantiate] private Vector2 _labelBase;
+    [NoCopyOnInstantiate] private bool _labelBaseKnown;
+    [NoCopyOnInstantiate] private string? _maskedFor;
+    [NoCopyOnInstantiate] private int _maskedCaret, _maskedIndex;
     [NoCopyOnInstantiate] private ParsedText? _parsed;
     [NoCopyOnInstantiate] private int _caret;
     [NoCopyOnInstantiate] private bool _focused;
@@ -159,6 +164,46 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         if (_focused && !IsInteractable()) DeactivateInputField();
         if (_focused) HandleKeys();
         Show();
+        KeepCaretVisible();
+    }
+
+    /// <summary>Slides a single-line text sideways so the caret stays inside the field.</summary>
+    private void KeepCaretVisible()
+    {
+        if (MultiLine || TextComponent == null) return;
+        var rt = TextComponent.RectTransform;
+        if (!_labelBaseKnown)
+        {
+            _labelBase = rt.AnchoredPosition;
+            _labelBaseKnown = true;
+        }
+        float scroll = 0;
+        if (_focused)
+        {
+            var layout = TextComponent.Layout;
+            float width = rt.Size.X, pad = CaretWidth * 2;
+            float caretX = layout.CaretAt(Math.Min(ShownCaretIndex(), layout.Text.Plain.Length)).X;
+            scroll = _scroll;
+            if (caretX - scroll > width - pad) scroll = caretX - width + pad;
+            if (caretX - scroll < 0) scroll = caretX;
+            // The caret may sit after trailing spaces, which the text bounds leave out.
+            scroll = Math.Clamp(scroll, 0, Math.Max(0, Math.Max(layout.Bounds.Right, caretX) + pad - width));
+        }
+        if (scroll == _scroll) return;
+        _scroll = scroll;
+        rt.AnchoredPosition = _labelBase - new Vector2(scroll, 0);
+    }
+
+    private int ShownCaretIndex()
+    {
+        if (ContentType != InputContentType.Password) return IsRich ? Parsed().PlainIndexOf(_caret) : _caret;
+        if (!ReferenceEquals(_maskedFor, _text) || _maskedCaret != _caret)
+        {
+            _maskedFor = _text;
+            _maskedCaret = _caret;
+            _maskedIndex = new StringInfo(_text[.._caret]).LengthInTextElements;
+        }
+        return _maskedIndex;
     }
 
     private void HandleKeys()
@@ -294,10 +339,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         if (!_focused || ReadOnly || TextComponent == null || !TextComponent.IsActiveAndEnabled) return;
         if ((Time.UnscaledTime - _blinkStart) % 1.0f > 0.55f) return;
         var layout = TextComponent.Layout;
-        int shownIndex = ContentType == InputContentType.Password
-            ? new StringInfo(_text[.._caret]).LengthInTextElements
-            : IsRich ? Parsed().PlainIndexOf(_caret) : _caret;
-        var (x, line) = layout.CaretAt(Math.Min(shownIndex, layout.Text.Plain.Length));
+        var (x, line) = layout.CaretAt(Math.Min(ShownCaretIndex(), layout.Text.Plain.Length));
         var l = layout.Lines[Math.Clamp(line, 0, layout.Lines.Count - 1)];
         float pad = l.Height * 0.12f;
         var top = TextComponent.BoxToScreen(new Vector2(x, l.Top + pad));
