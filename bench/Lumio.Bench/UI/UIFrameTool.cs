@@ -28,7 +28,7 @@ public sealed class UIFrameTool : IBenchTool
         var ui = Measure(frames, withUi: true);
         double extraBytes = (ui.Bytes - baseline.Bytes) / (double)frames;
         Console.WriteLine($"frames: {frames}, widgets: {ui.Widgets}, draw commands per frame: {ui.Commands}");
-        Console.WriteLine($"baseline (no UI):  {baseline.Bytes / (double)frames,10:F1} B/frame  {baseline.Time.TotalMilliseconds / frames,8:F3} ms/frame");
+        Console.WriteLine($"baseline (hidden): {baseline.Bytes / (double)frames,10:F1} B/frame  {baseline.Time.TotalMilliseconds / frames,8:F3} ms/frame");
         Console.WriteLine($"200-widget screen: {ui.Bytes / (double)frames,10:F1} B/frame  {ui.Time.TotalMilliseconds / frames,8:F3} ms/frame");
         Console.WriteLine($"UI allocation per frame beyond baseline: {extraBytes:F1} B; time ratio {ui.Time / baseline.Time:F2}x");
         if (extraBytes > 0.5)
@@ -47,6 +47,7 @@ public sealed class UIFrameTool : IBenchTool
         using var host = new HeadlessHost(new HeadlessHostOptions { FailOnErrorLog = false });
         Screen.SetSize(1080, 1920);
         var list = new UIDrawList();
+        HiddenPanel();
         Canvas? canvas = withUi ? BuildScreen() : null;
         host.Render = withUi ? () => UIRenderer.Build(list) : null;
         host.MoveMouse(new Vector2(540, 700));
@@ -60,6 +61,17 @@ public sealed class UIFrameTool : IBenchTool
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return new Result(bytes, watch.Elapsed, widgets, list.Count);
+    }
+
+    /// <summary>
+    /// An inactive panel, in both runs: behaviours that never started cost the engine a little every frame
+    /// (its start queue), whatever the UI does, so the baseline carries that cost too.
+    /// </summary>
+    private static void HiddenPanel()
+    {
+        var hidden = UIFactory.Panel(null, "Hidden");
+        UIFactory.Label(hidden.Transform, "Text", "hidden");
+        hidden.GameObject.SetActive(false);
     }
 
     /// <summary>Panels, labels (rich ones with emoji), buttons, toggles, a slider, a drop-down, an input field and a list.</summary>

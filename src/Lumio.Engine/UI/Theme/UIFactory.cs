@@ -184,6 +184,7 @@ public static class UIFactory
         field.Placeholder = hint;
         field.CharacterLimit = characterLimit;
         field.CaretColor = UITheme.Primary;
+        field.FocusedOutlineColor = UITheme.Primary;
         return field;
     }
 

@@ -25,6 +25,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     private bool _rich;
     [NoCopyOnInstantiate] private string? _parsedFor;
     [NoCopyOnInstantiate] private float _scroll;
+    [NoCopyOnInstantiate] private Color? _restOutline;
     [NoCopyOnInstantiate] private Vector2 _labelBase;
     [NoCopyOnInstantiate] private bool _labelBaseKnown;
     [NoCopyOnInstantiate] private string? _maskedFor;
@@ -63,6 +64,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     public bool ReadOnly { get; set; }
     public Color CaretColor { get; set; } = new(0.2f, 0.25f, 0.45f, 1);
     public float CaretWidth { get; set; } = 3f;
+    /// <summary>Outline of the target image while the field has focus; clear keeps the image's own.</summary>
+    public Color FocusedOutlineColor { get; set; } = Color.Clear;
 
     public UIEvent<string> OnValueChanged { get; } = new();
     /// <summary>Editing ended (focus left, Enter, Escape), with the text.</summary>
@@ -165,6 +168,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         if (_focused) HandleKeys();
         Show();
         KeepCaretVisible();
+        ShowFocus();
+    }
+
+    private void ShowFocus()
+    {
+        if (FocusedOutlineColor.A <= 0 || TargetGraphic is not Image image) return;
+        if (_restOutline is not { } rest) _restOutline = rest = image.OutlineColor;
+        image.OutlineColor = _focused ? FocusedOutlineColor : rest;
     }
 
     /// <summary>Slides a single-line text sideways so the caret stays inside the field.</summary>
