@@ -77,6 +77,8 @@ public sealed class UIWindowRenderer : IDisposable
             Draw(in c);
         }
         if (scissorOn) Raylib_cs.Raylib.EndScissorMode();
+        // Flush now so a screenshot taken later in this frame sees the whole UI.
+        Rlgl.DrawRenderBatchActive();
         if (++_frames % 300 == 0) SweepTexts();
     }
 

@@ -37,6 +37,10 @@ public sealed class Canvas : Behaviour
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"canvas '{GameObject.Name}' needs a RectTransform");
 
+    /// <summary>A camera-space canvas whose UI camera is switched off is neither drawn nor hit; without a camera it draws like an overlay.</summary>
+    private bool CameraShows => RenderMode != CanvasRenderMode.ScreenSpaceCamera || WorldCamera is not { } cam
+        || (!cam.IsDestroyed && cam.IsActiveAndEnabled);
+
     /// <summary>A root canvas is not inside another canvas's rectangle tree.</summary>
     public bool IsRoot => Transform.Parent is not UI.RectTransform;
 
@@ -48,7 +52,7 @@ public sealed class Canvas : Behaviour
         for (int i = ActiveCanvases.Count - 1; i >= 0; i--)
             if (ActiveCanvases[i].IsDestroyed) ActiveCanvases.RemoveAt(i);
         foreach (var c in ActiveCanvases)
-            if (c.IsRoot && c.IsActiveAndEnabled) into.Add(c);
+            if (c.IsRoot && c.IsActiveAndEnabled && c.CameraShows) into.Add(c);
         // Insertion sort: stable, no allocation, lists are short.
         for (int i = 1; i < into.Count; i++)
         {

@@ -24,9 +24,6 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
         float x1 = Math.Min(XMax, o.XMax), y1 = Math.Min(YMax, o.YMax);
         return new UIRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
-
-    public UIRect Inset(float left, float top, float right, float bottom) =>
-        new(X + left, Y + top, Math.Max(0, Width - left - right), Math.Max(0, Height - top - bottom));
 }
 
 /// <summary>Padding inside a layout group, in canvas units.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumio.Engine.UI;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
 
@@ -160,5 +161,47 @@ public class InputFieldTests
         field.ActivateInputField();
         ui.Type("-1a2.3");
         Assert.Equal("-123", field.Text);
+    }
+
+    [Fact]
+    public void Rich_field_shows_emoji_and_edits_each_tag_as_one_character()
+    {
+        using var ui = new UIScene();
+        var field = Field(ui);
+        field.RichText = true;
+        field.Text = "hi<sprite=3>";
+        field.ActivateInputField();
+        ui.Host.Step();
+        Assert.Single(field.TextComponent!.Layout.Sprites);
+
+        ui.Press(Key.Left);
+        Assert.Equal(2, field.CaretPosition);
+        ui.Press(Key.Right);
+        Assert.Equal(12, field.CaretPosition);
+        ui.Press(Key.Backspace);
+        Assert.Equal("hi", field.Text);
+
+        field.Text = "<#FF0000>red</color>";
+        field.CaretPosition = 4;
+        Assert.Equal(9, field.CaretPosition);
+        ui.Press(Key.Home);
+        ui.Press(Key.Delete);
+        Assert.Equal("red</color>", field.Text);
+    }
+
+    [Fact]
+    public void Long_single_line_text_slides_so_the_caret_stays_in_the_field()
+    {
+        using var ui = new UIScene();
+        var field = Field(ui);
+        field.ActivateInputField();
+        ui.Type(string.Concat(Enumerable.Repeat("scrolling text ", 8)));
+        ui.Host.Step();
+        var label = field.TextComponent!;
+        var area = ((RectTransform)label.Transform.Parent!).ScreenRect;
+        float CaretScreenX() => label.BoxToScreen(new Vector2(label.Layout.CaretAt(field.CaretPosition).X, 0)).X;
+        Assert.InRange(CaretScreenX(), area.X, area.XMax);
+        ui.Press(Key.Home);
+        Assert.InRange(CaretScreenX(), area.X, area.X + 2);
     }
 }

@@ -91,4 +91,17 @@ public class RaycastTests
         high.SortingOrder = -10;
         Assert.Same(low, ui.Events.RaycastTop(new Vector2(10, 10)));
     }
+
+    [Fact]
+    public void Camera_canvas_whose_camera_is_off_is_not_hit()
+    {
+        using var ui = new UIScene(CanvasRenderMode.ScreenSpaceCamera);
+        var camera = new GameObject("UICamera", typeof(Camera)).GetComponent<Camera>()!;
+        ui.Canvas.WorldCamera = camera;
+        var box = Box(ui.Root, "box", 0, 0, 300, 300);
+        ui.Host.Step();
+        Assert.Same(box, ui.Events.RaycastTop(new Vector2(10, 10)));
+        camera.Enabled = false;
+        Assert.Null(ui.Events.RaycastTop(new Vector2(10, 10)));
+    }
 }

@@ -1,3 +1,4 @@
+using Lumio.Engine.Rendering;
 using Lumio.Engine.UI.Text;
 using SkiaSharp;
 
@@ -34,6 +35,21 @@ public class RichTextTests
         Assert.Equal(new SKColor(0, 255, 0), ColorAt(2));
         Assert.Equal(new SKColor(255, 0, 0), ColorAt(3));
         Assert.Equal(SKColors.White, ColorAt(4));
+    }
+
+    [Theory]
+    [InlineData("a\uD800b")]
+    [InlineData("\uDC00")]
+    [InlineData("x\n\n\ny")]
+    [InlineData("")]
+    [InlineData("<sprite=2><sprite=2>")]
+    public void Odd_text_lays_out_without_failing(string text)
+    {
+        var layout = TextLayouter.Layout(text, Settings with { Wrap = true }, 50, 0);
+        Assert.NotEmpty(layout.Lines);
+        var bmp = new TextBitmap();
+        TextRasterizer.Render(layout, 1f, bmp);
+        Assert.True(bmp.Width > 0);
     }
 
     [Fact]
@@ -143,5 +159,24 @@ public class RichTextTests
         for (int i = 0; i < bmp.Pixels.Length; i += 4)
             if (bmp.Pixels[i + 3] > 200 && bmp.Pixels[i] > 200 && bmp.Pixels[i + 1] < 60) opaqueRed++;
         Assert.True(opaqueRed > 50, $"only {opaqueRed} red pixels");
+    }
+
+    [Fact]
+    public void Label_finds_its_link_under_a_screen_point_on_a_scaled_canvas()
+    {
+        using var ui = new UIScene();
+        Screen.SetSize(540, 960);
+        var label = Lumio.Engine.UI.Theme.UIFactory.Label(ui.Root, "terms",
+            "I agree with the <link=\"TermsOfService\">Terms</link> and <link=\"DataPolicy\">Policy</link>", 40);
+        UIScene.PlaceAt(label.RectTransform, 100, 200, 900, 100);
+        ui.Host.Step();
+        foreach (var box in label.Layout.Links)
+        {
+            var centre = label.BoxToScreen(new System.Numerics.Vector2(box.Rect.MidX, box.Rect.MidY));
+            Assert.Equal(box.Id, label.FindLink(centre));
+        }
+        var start = label.BoxToScreen(new System.Numerics.Vector2(4, label.Layout.Lines[0].Baseline - 5));
+        Assert.Null(label.FindLink(start));
+        Assert.Equal(2, label.Layout.Links.Count);
     }
 }

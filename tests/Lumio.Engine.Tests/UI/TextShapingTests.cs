@@ -96,12 +96,24 @@ public class TextShapingTests
     }
 
     [Fact]
-    public void Character_missing_from_every_bundled_font_uses_a_system_font_or_keeps_its_place()
+    public void Character_missing_from_every_bundled_font_comes_from_the_system_font_that_has_it()
     {
         // Georgian is in none of the bundled fonts.
-        var layout = TextLayouter.Layout("a ქ b", Plain, 0, 0);
-        var georgian = Assert.Single(layout.Runs, r => r.Start == 2);
-        Assert.DoesNotContain(georgian.Face.FamilyName, new[] { "Noto Sans Arabic", "Noto Sans Devanagari", "Noto Sans SC" });
-        Assert.True(georgian.Width > 0);
+        const char letter = 'ქ';
+        var layout = TextLayouter.Layout("a " + letter + " b", Plain, 0, 0);
+        var run = Assert.Single(layout.Runs, r => r.Start == 2);
+        using var system = SKFontManager.Default.MatchCharacter(letter);
+        using var systemFont = system?.ToFont();
+        if (system != null && systemFont!.ContainsGlyph(letter))
+        {
+            Assert.Equal(system.FamilyName, run.Face.FamilyName);
+            Assert.DoesNotContain((ushort)0, run.Glyphs);
+        }
+        else
+        {
+            // No font anywhere: the default face's empty box keeps the letter's place.
+            Assert.Equal(FontLibrary.DefaultFamily, run.Face.FamilyName);
+            Assert.True(run.Width > 0);
+        }
     }
 }

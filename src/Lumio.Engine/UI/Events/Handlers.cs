@@ -45,13 +45,4 @@ public static class ExecuteEvents
         }
         return null;
     }
-
-    public static bool HasHandler<T>(GameObject? go) where T : class
-    {
-        if (go == null) return false;
-        var cs = go.Components;
-        for (int i = 0; i < cs.Count; i++)
-            if (cs[i] is T && cs[i] is Behaviour { IsActiveAndEnabled: true }) return true;
-        return false;
-    }
 }

@@ -29,8 +29,6 @@ public sealed class FontLibrary
         AddBundled("Noto Sans SC", "NotoSansHans-Regular.otf", null);
     }
 
-    public IReadOnlyList<string> BundledFamilies => _fallbackOrder;
-
     /// <summary>The face of a family, or of the default family when it is neither bundled nor installed.</summary>
     public FontFace Resolve(string? family, bool bold)
     {

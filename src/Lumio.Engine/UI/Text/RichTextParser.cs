@@ -19,6 +19,7 @@ public static class RichTextParser
     {
         var plain = new StringBuilder(source.Length);
         var sourceIndex = new List<int>(source.Length + 1);
+        var tags = new List<(int Start, int Length)>();
         var spans = new List<StyledSpan>();
         var colors = new Stack<SKColor>();
         var sizes = new Stack<float>();
@@ -34,13 +35,6 @@ public static class RichTextParser
             spanStart = plain.Length;
         }
 
-        void Restyle(in SpanStyle next)
-        {
-            if (next == current) return;
-            Flush();
-            current = next;
-        }
-
         int i = 0;
         while (i < source.Length)
         {
@@ -51,9 +45,15 @@ public static class RichTextParser
                 if (close > i)
                 {
                     var tag = source.AsSpan(i + 1, close - i - 1);
-                    if (TryApplyTag(tag, baseStyle, ref current, colors, sizes, links, ref bold, ref italic, ref underline,
-                            Restyle, out int sprite))
+                    if (TryApplyTag(tag, baseStyle, current, colors, sizes, links, ref bold, ref italic, ref underline,
+                            out var next, out int sprite))
                     {
+                        tags.Add((i, close - i + 1));
+                        if (next != current)
+                        {
+                            Flush();
+                            current = next;
+                        }
                         if (sprite >= 0)
                         {
                             Flush();
@@ -73,14 +73,16 @@ public static class RichTextParser
         }
         Flush();
         sourceIndex.Add(source.Length);
-        return new ParsedText(plain.ToString(), spans, sourceIndex);
+        return new ParsedText(plain.ToString(), spans, sourceIndex, tags);
     }
 
-    private static bool TryApplyTag(ReadOnlySpan<char> tag, in SpanStyle baseStyle, ref SpanStyle current,
+    /// <summary>Applies one tag to the style stacks; <paramref name="next"/> is the style after it.</summary>
+    private static bool TryApplyTag(ReadOnlySpan<char> tag, in SpanStyle baseStyle, SpanStyle current,
         Stack<SKColor> colors, Stack<float> sizes, Stack<string> links, ref int bold, ref int italic, ref int underline,
-        RestyleAction restyle, out int sprite)
+        out SpanStyle next, out int sprite)
     {
         sprite = -1;
+        next = current;
         // "a < b" is a comparison, not a tag.
         if (tag.Length == 0 || char.IsWhiteSpace(tag[0])) return false;
         tag = tag.TrimEnd();
@@ -88,7 +90,7 @@ public static class RichTextParser
         if (tag[0] == '#' && TryParseHex(tag[1..], out var hex))
         {
             colors.Push(current.Color);
-            restyle(current with { Color = hex });
+            next = current with { Color = hex };
             return true;
         }
         if (tag[0] == '/')
@@ -97,29 +99,29 @@ public static class RichTextParser
             if (Is(name, "color"))
             {
                 var back = colors.Count > 0 ? colors.Pop() : baseStyle.Color;
-                restyle(current with { Color = back });
+                next = current with { Color = back };
                 return true;
             }
             if (Is(name, "size"))
             {
                 var back = sizes.Count > 0 ? sizes.Pop() : baseStyle.Size;
-                restyle(current with { Size = back });
+                next = current with { Size = back };
                 return true;
             }
             if (Is(name, "link"))
             {
                 if (links.Count > 0) links.Pop();
-                restyle(current with { LinkId = links.Count > 0 ? links.Peek() : null });
+                next = current with { LinkId = links.Count > 0 ? links.Peek() : null };
                 return true;
             }
-            if (Is(name, "b")) { bold = Math.Max(0, bold - 1); restyle(current with { Bold = bold > 0 || baseStyle.Bold }); return true; }
-            if (Is(name, "i")) { italic = Math.Max(0, italic - 1); restyle(current with { Italic = italic > 0 || baseStyle.Italic }); return true; }
-            if (Is(name, "u")) { underline = Math.Max(0, underline - 1); restyle(current with { Underline = underline > 0 || baseStyle.Underline }); return true; }
+            if (Is(name, "b")) { bold = Math.Max(0, bold - 1); next = current with { Bold = bold > 0 || baseStyle.Bold }; return true; }
+            if (Is(name, "i")) { italic = Math.Max(0, italic - 1); next = current with { Italic = italic > 0 || baseStyle.Italic }; return true; }
+            if (Is(name, "u")) { underline = Math.Max(0, underline - 1); next = current with { Underline = underline > 0 || baseStyle.Underline }; return true; }
             return false;
         }
-        if (Is(tag, "b")) { bold++; restyle(current with { Bold = true }); return true; }
-        if (Is(tag, "i")) { italic++; restyle(current with { Italic = true }); return true; }
-        if (Is(tag, "u")) { underline++; restyle(current with { Underline = true }); return true; }
+        if (Is(tag, "b")) { bold++; next = current with { Bold = true }; return true; }
+        if (Is(tag, "i")) { italic++; next = current with { Italic = true }; return true; }
+        if (Is(tag, "u")) { underline++; next = current with { Underline = true }; return true; }
 
         int eq = tag.IndexOf('=');
         if (eq <= 0) return false;
@@ -130,7 +132,7 @@ public static class RichTextParser
         {
             if (!TryParseColor(value, out var color)) return false;
             colors.Push(current.Color);
-            restyle(current with { Color = color });
+            next = current with { Color = color };
             return true;
         }
         if (Is(key, "size"))
@@ -146,14 +148,14 @@ public static class RichTextParser
                 if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out size) || size <= 0) return false;
             }
             sizes.Push(current.Size);
-            restyle(current with { Size = size });
+            next = current with { Size = size };
             return true;
         }
         if (Is(key, "link"))
         {
             var id = value.ToString();
             links.Push(id);
-            restyle(current with { LinkId = id });
+            next = current with { LinkId = id };
             return true;
         }
         if (Is(key, "sprite"))
@@ -165,8 +167,6 @@ public static class RichTextParser
         }
         return false;
     }
-
-    internal delegate void RestyleAction(in SpanStyle next);
 
     private static bool Is(ReadOnlySpan<char> a, string b) => a.Equals(b, StringComparison.OrdinalIgnoreCase);
 
@@ -215,8 +215,12 @@ public readonly record struct SpanStyle(SKColor Color, float Size, bool Bold, bo
 
 public readonly record struct StyledSpan(int Start, int Length, SpanStyle Style);
 
-/// <summary>Plain text after markup removal; <see cref="SourceIndex"/> maps each plain character (and the end) back to the markup.</summary>
-public sealed record ParsedText(string Plain, IReadOnlyList<StyledSpan> Spans, IReadOnlyList<int> SourceIndex)
+/// <summary>
+/// Plain text after markup removal; <see cref="SourceIndex"/> maps each plain character (and the end) back to the
+/// markup, <see cref="Tags"/> lists the markup ranges that were taken as tags.
+/// </summary>
+public sealed record ParsedText(string Plain, IReadOnlyList<StyledSpan> Spans, IReadOnlyList<int> SourceIndex,
+    IReadOnlyList<(int Start, int Length)> Tags)
 {
     /// <summary>The plain index of the first plain character at or after markup index <paramref name="source"/>.</summary>
     public int PlainIndexOf(int source)

@@ -223,7 +223,8 @@ public static class TextLayouter
         int span = 0;
         for (int i = 0; i < text.Length;)
         {
-            var rune = Rune.GetRuneAt(text, i);
+            // A broken surrogate pair becomes U+FFFD rather than an exception.
+            Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int length);
             while (span < parsed.Spans.Count - 1 && parsed.Spans[span].Start + parsed.Spans[span].Length <= i) span++;
             var style = parsed.Spans.Count > 0 ? parsed.Spans[span].Style : new SpanStyle(settings.Color, settings.Size, settings.Bold);
             var preferred = style.Bold ? bold : regular;
@@ -231,8 +232,8 @@ public static class TextLayouter
             var face = fonts.FaceFor(cp, preferred, style.Bold);
             // Marks and joiners stay in the face of the character they attach to.
             if (chars.Count > 0 && ScriptClass.IsMark(cp) && chars[^1].Face.HasGlyph(cp)) face = chars[^1].Face;
-            chars.Add(new CharInfo(cp, rune.Utf16SequenceLength, span, face, ScriptClass.DirectionOf(cp), ScriptClass.BucketOf(cp)));
-            i += rune.Utf16SequenceLength;
+            chars.Add(new CharInfo(cp, length, span, face, ScriptClass.DirectionOf(cp), ScriptClass.BucketOf(cp)));
+            i += length;
         }
 
         var words = new List<Word>();
@@ -336,13 +337,16 @@ public static class TextLayouter
     {
         var last = word.Pieces[^1];
         int firstTrailing = last.End;
-        while (firstTrailing > last.Start && ScriptClass.IsSpace(text[firstTrailing - 1])) firstTrailing--;
+        while (firstTrailing > last.Start && IsSpaceChar(text[firstTrailing - 1])) firstTrailing--;
         if (firstTrailing == last.End || last.IsSprite) return 0;
         float w = 0;
         for (int g = 0; g < last.Glyphs.Length; g++)
             if (last.Clusters[g] >= firstTrailing) w += last.Adv[g];
         return w;
     }
+
+    // Surrogate halves are never spaces; Rune would refuse them.
+    private static bool IsSpaceChar(char c) => !char.IsSurrogate(c) && ScriptClass.IsSpace(c);
 
     private static void Shape(string text, Piece p)
     {

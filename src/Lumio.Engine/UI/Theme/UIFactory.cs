@@ -48,7 +48,7 @@ public static class UIFactory
         return rt;
     }
 
-    public static Image Panel(Transform parent, string name, Color? color = null, float radius = UITheme.PanelRadius, bool shadow = true)
+    public static Image Panel(Transform? parent, string name, Color? color = null, float radius = UITheme.PanelRadius, bool shadow = true)
     {
         var rt = Create(name, parent);
         var image = rt.GameObject.AddComponent<Image>();
@@ -184,6 +184,7 @@ public static class UIFactory
         field.Placeholder = hint;
         field.CharacterLimit = characterLimit;
         field.CaretColor = UITheme.Primary;
+        field.FocusedOutlineColor = UITheme.Primary;
         return field;
     }
 

@@ -79,6 +79,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         Hide();
     }
 
+    protected override void OnDestroy() => Hide();
+
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;

@@ -4,6 +4,8 @@ using System.Text;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI.Drawing;
 using Lumio.Engine.UI.Events;
+using ParsedText = Lumio.Engine.UI.Text.ParsedText;
+using RichTextParser = Lumio.Engine.UI.Text.RichTextParser;
 
 namespace Lumio.Engine.UI.Widgets;
 
@@ -20,6 +22,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     private static readonly Key[] RepeatKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
     private string _text = "";
+    private bool _rich;
+    [NoCopyOnInstantiate] private string? _parsedFor;
+    [NoCopyOnInstantiate] private float _scroll;
+    [NoCopyOnInstantiate] private Color? _restOutline;
+    [NoCopyOnInstantiate] private Vector2 _labelBase;
+    [NoCopyOnInstantiate] private bool _labelBaseKnown;
+    [NoCopyOnInstantiate] private string? _maskedFor;
+    [NoCopyOnInstantiate] private int _maskedCaret, _maskedIndex;
+    [NoCopyOnInstantiate] private ParsedText? _parsed;
     [NoCopyOnInstantiate] private int _caret;
     [NoCopyOnInstantiate] private bool _focused;
     [NoCopyOnInstantiate] private float _blinkStart;
@@ -37,9 +48,24 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     public int CharacterLimit { get; set; }
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
     public bool MultiLine { get; set; }
+    /// <summary>
+    /// Show markup (colours, inline emoji) instead of its source; each tag then edits as one character:
+    /// the caret steps over it and backspace removes it whole.
+    /// </summary>
+    public bool RichText
+    {
+        get => _rich;
+        set
+        {
+            _rich = value;
+            if (TextComponent != null) TextComponent.RichText = value && ContentType != InputContentType.Password;
+        }
+    }
     public bool ReadOnly { get; set; }
     public Color CaretColor { get; set; } = new(0.2f, 0.25f, 0.45f, 1);
     public float CaretWidth { get; set; } = 3f;
+    /// <summary>Outline of the target image while the field has focus; clear keeps the image's own.</summary>
+    public Color FocusedOutlineColor { get; set; } = Color.Clear;
 
     public UIEvent<string> OnValueChanged { get; } = new();
     /// <summary>Editing ended (focus left, Enter, Escape), with the text.</summary>
@@ -61,7 +87,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     public int CaretPosition
     {
         get => _caret;
-        set => _caret = SnapToBoundary(_text, Math.Clamp(value, 0, _text.Length));
+        set => _caret = Snap(Math.Clamp(value, 0, _text.Length));
     }
 
     /// <summary>Gives the field keyboard focus, caret at the end.</summary>
@@ -106,7 +132,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         if (TextComponent != null && _text.Length > 0)
         {
             var box = TextComponent.ScreenToBox(e.Position);
-            _caret = SnapToBoundary(_text, Math.Clamp(TextComponent.Layout.IndexAt(box.X, box.Y), 0, _text.Length));
+            int shown = TextComponent.Layout.IndexAt(box.X, box.Y);
+            int source = IsRich ? Parsed().SourceIndex[Math.Clamp(shown, 0, Parsed().SourceIndex.Count - 1)] : shown;
+            _caret = Snap(Math.Clamp(source, 0, _text.Length));
         }
         else
         {
@@ -123,7 +151,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     protected override void Awake()
     {
         base.Awake();
-        if (TextComponent != null) TextComponent.RichText = false;
+        if (TextComponent != null) TextComponent.RichText = IsRich;
         Show();
     }
 
@@ -139,6 +167,54 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         if (_focused && !IsInteractable()) DeactivateInputField();
         if (_focused) HandleKeys();
         Show();
+        KeepCaretVisible();
+        ShowFocus();
+    }
+
+    private void ShowFocus()
+    {
+        if (FocusedOutlineColor.A <= 0 || TargetGraphic is not Image image) return;
+        if (_restOutline is not { } rest) _restOutline = rest = image.OutlineColor;
+        image.OutlineColor = _focused ? FocusedOutlineColor : rest;
+    }
+
+    /// <summary>Slides a single-line text sideways so the caret stays inside the field.</summary>
+    private void KeepCaretVisible()
+    {
+        if (MultiLine || TextComponent == null) return;
+        var rt = TextComponent.RectTransform;
+        if (!_labelBaseKnown)
+        {
+            _labelBase = rt.AnchoredPosition;
+            _labelBaseKnown = true;
+        }
+        float scroll = 0;
+        if (_focused)
+        {
+            var layout = TextComponent.Layout;
+            float width = rt.Size.X, pad = CaretWidth * 2;
+            float caretX = layout.CaretAt(Math.Min(ShownCaretIndex(), layout.Text.Plain.Length)).X;
+            scroll = _scroll;
+            if (caretX - scroll > width - pad) scroll = caretX - width + pad;
+            if (caretX - scroll < 0) scroll = caretX;
+            // The caret may sit after trailing spaces, which the text bounds leave out.
+            scroll = Math.Clamp(scroll, 0, Math.Max(0, Math.Max(layout.Bounds.Right, caretX) + pad - width));
+        }
+        if (scroll == _scroll) return;
+        _scroll = scroll;
+        rt.AnchoredPosition = _labelBase - new Vector2(scroll, 0);
+    }
+
+    private int ShownCaretIndex()
+    {
+        if (ContentType != InputContentType.Password) return IsRich ? Parsed().PlainIndexOf(_caret) : _caret;
+        if (!ReferenceEquals(_maskedFor, _text) || _maskedCaret != _caret)
+        {
+            _maskedFor = _text;
+            _maskedCaret = _caret;
+            _maskedIndex = new StringInfo(_text[.._caret]).LengthInTextElements;
+        }
+        return _maskedIndex;
     }
 
     private void HandleKeys()
@@ -188,16 +264,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         Blink();
         switch (key)
         {
-            case Key.Left: _caret = PreviousBoundary(_text, _caret); break;
-            case Key.Right: _caret = NextBoundary(_text, _caret); break;
+            case Key.Left: _caret = Previous(_caret); break;
+            case Key.Right: _caret = Next(_caret); break;
             case Key.Backspace when !ReadOnly && _caret > 0:
-                int from = PreviousBoundary(_text, _caret);
+                int from = Previous(_caret);
                 var removed = _text.Remove(from, _caret - from);
                 _caret = from;
                 SetText(removed, true);
                 break;
             case Key.Delete when !ReadOnly && _caret < _text.Length:
-                int to = NextBoundary(_text, _caret);
+                int to = Next(_caret);
                 SetText(_text.Remove(_caret, to - _caret), true);
                 break;
         }
@@ -250,7 +326,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         if (!MultiLine) value = value.Replace("\r", "").Replace('\n', ' ');
         bool changed = value != _text;
         _text = value;
-        _caret = SnapToBoundary(_text, Math.Clamp(_caret, 0, _text.Length));
+        _caret = Snap(Math.Clamp(_caret, 0, _text.Length));
         Show();
         if (changed && notify) OnValueChanged.Invoke(_text);
     }
@@ -274,16 +350,57 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         if (!_focused || ReadOnly || TextComponent == null || !TextComponent.IsActiveAndEnabled) return;
         if ((Time.UnscaledTime - _blinkStart) % 1.0f > 0.55f) return;
         var layout = TextComponent.Layout;
-        int shownIndex = ContentType == InputContentType.Password
-            ? new StringInfo(_text[.._caret]).LengthInTextElements
-            : _caret;
-        var (x, line) = layout.CaretAt(Math.Min(shownIndex, layout.Text.Plain.Length));
+        var (x, line) = layout.CaretAt(Math.Min(ShownCaretIndex(), layout.Text.Plain.Length));
         var l = layout.Lines[Math.Clamp(line, 0, layout.Lines.Count - 1)];
         float pad = l.Height * 0.12f;
         var top = TextComponent.BoxToScreen(new Vector2(x, l.Top + pad));
         var bottom = TextComponent.BoxToScreen(new Vector2(x, l.Top + l.Height - pad));
         float w = Math.Max(1f, CaretWidth * TextComponent.RectTransform.ScreenScale.X);
         list.AddRoundedRect(new UIRect(top.X - w / 2, top.Y, w, bottom.Y - top.Y), UIColor.Multiply(CaretColor, alpha), w / 2);
+    }
+
+    private bool IsRich => _rich && ContentType != InputContentType.Password;
+
+    private ParsedText Parsed()
+    {
+        if (!ReferenceEquals(_parsedFor, _text) || _parsed == null)
+        {
+            _parsed = RichTextParser.Parse(_text, true, default);
+            _parsedFor = _text;
+        }
+        return _parsed;
+    }
+
+    /// <summary>The markup tag that <paramref name="i"/> falls strictly inside, if any.</summary>
+    private (int Start, int End)? TagAround(int i, bool includeEdges)
+    {
+        if (!IsRich) return null;
+        foreach (var (start, length) in Parsed().Tags)
+        {
+            int end = start + length;
+            if (includeEdges ? i >= start && i <= end : i > start && i < end) return (start, end);
+        }
+        return null;
+    }
+
+    private int Snap(int i) => TagAround(i, false) is { } tag ? tag.End : SnapToBoundary(_text, i);
+
+    private int Previous(int i)
+    {
+        if (IsRich)
+            foreach (var (start, length) in Parsed().Tags)
+                if (start + length == i) return start;
+        int p = PreviousBoundary(_text, i);
+        return TagAround(p, false) is { } tag ? tag.Start : p;
+    }
+
+    private int Next(int i)
+    {
+        if (IsRich)
+            foreach (var (start, length) in Parsed().Tags)
+                if (start == i) return start + length;
+        int n = NextBoundary(_text, i);
+        return TagAround(n, false) is { } tag ? tag.End : n;
     }
 
     private static int SnapToBoundary(string s, int i)
