@@ -227,9 +227,8 @@ public sealed partial class RoomClient
     {
         if (CurrentRoom?.GetPlayer(actor) is not { } player)
             return;
-        if (inactive)
-            player.IsInactive = true;
-        else
+        player.IsInactive = inactive;
+        if (!inactive)
             CurrentRoom.Remove(actor);
         Each<IInRoomCallbacks>(c => c.OnPlayerLeftRoom(player));
     }
