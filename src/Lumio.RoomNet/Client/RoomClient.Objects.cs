@@ -12,7 +12,7 @@ public sealed partial class RoomClient
     private readonly Dictionary<int, NetworkObject> _objects = [];
     private readonly WireWriter _reliableBatch = new(1024);
     private readonly WireWriter _unreliableBatch = new(1024);
-    private long _lastSerializeAt = long.MinValue;
+    private long _lastSerializeAt = -1_000_000;
     private int _nextViewSeq = 1;
 
     /// <summary>The room's networked objects on this client.</summary>
