@@ -55,10 +55,16 @@ public sealed class RoomServerHost : IDisposable
         return host;
     }
 
+    /// <summary>Tells the clients the server is going, then closes everything.</summary>
     public void Stop()
     {
-        _ticker?.Dispose();
+        if (_ticker is null)
+            return;
+        _ticker.Dispose();
         _ticker = null;
+        _core.KickAll("server shutting down");
+        // Let the closing messages leave before the sockets go.
+        Thread.Sleep(100);
         _udp.Stop();
         _tcp.Stop();
         _core.Master.Stop();

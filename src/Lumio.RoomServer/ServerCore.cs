@@ -117,6 +117,13 @@ internal sealed class ServerCore : IServerTransportHandler
         Master.Post(new MasterCommand(MasterCommandKind.SessionClosed, session));
     }
 
+    /// <summary>Tells every client the server's logic ends its session (shutdown).</summary>
+    public void KickAll(string reason)
+    {
+        foreach (var session in _sessions.Values)
+            session.Kick(DisconnectCause.DisconnectByServerLogic, reason);
+    }
+
     private void Abuse(Session session, string what)
     {
         if (session.Kick(DisconnectCause.ProtocolViolation, "protocol violation"))
