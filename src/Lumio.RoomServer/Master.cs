@@ -56,9 +56,10 @@ internal sealed class Master
                 if (command.Session is { } s && s.Kick(DisconnectCause.ProtocolViolation, "malformed message"))
                     _core.Log.Warn($"master: {s} sent a malformed message ({e.Message}); disconnected");
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            catch (Exception e)
             {
-                _core.Log.Warn($"master: command failed: {e.Message}");
+                // One bad command must not stop the loop that serves everybody else.
+                _core.Log.Warn($"master: internal error: {e}");
             }
         }
         foreach (var room in _rooms.Values)

@@ -75,9 +75,10 @@ internal sealed class Room
                 if (command.Session is { } s && s.Kick(DisconnectCause.ProtocolViolation, "malformed message"))
                     _core.Log.Warn($"room {Name}: {s} sent a malformed message ({e.Message}); disconnected");
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            catch (Exception e)
             {
-                _core.Log.Warn($"room {Name}: command failed: {e.Message}");
+                // One bad command must not stop the loop that serves everybody else.
+                _core.Log.Warn($"room {Name}: internal error: {e}");
             }
         }
     }
@@ -90,7 +91,8 @@ internal sealed class Room
                 Join(command.Session!, command.Join!);
                 break;
             case RoomCommandKind.Message:
-                OnMessage(command.Session!, command.Data!, command.Channel);
+                Interlocked.Decrement(ref command.Session!.QueuedInRoom);
+                OnMessage(command.Session, command.Data!, command.Channel);
                 break;
             case RoomCommandKind.Disconnected:
                 Leave(command.Session!, becomeInactive: true, notify: false);

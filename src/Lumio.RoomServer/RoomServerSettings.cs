@@ -45,9 +45,12 @@ public sealed class RoomServerSettings
     public int MaxObjectsPerRoom { get; set; } = 5_000;
 
     /// <summary>Commands a room holds before the overflow rule applies: latest-only traffic is dropped, a reliable message disconnects its sender.</summary>
-    public int RoomQueueCapacity { get; set; } = 8192;
+    public int RoomQueueCapacity { get; set; } = 65536;
 
     public int MasterQueueCapacity { get; set; } = 32768;
+
+    /// <summary>Messages one sender may have waiting in its room before the overflow rule applies to it alone.</summary>
+    public int MaxQueuedPerSender { get; set; } = 512;
 
     public IRoomLog Log { get; set; } = new ConsoleRoomLog();
 

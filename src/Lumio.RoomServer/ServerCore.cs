@@ -88,12 +88,16 @@ internal sealed class ServerCore : IServerTransportHandler
                 session.Send(ServerMessages.Refused(op, ErrorCode.OperationNotAllowed, "Not in a room."));
             return;
         }
-        if (room.TryPost(new RoomCommand(RoomCommandKind.Message, session, message.ToArray(), channel)))
+        // Overflow rule: a sender with too much waiting is flooding (or the room cannot keep up): its latest-only
+        // messages are dropped, and a reliable one, which may not be lost, disconnects it. Others are unaffected.
+        if (Interlocked.Increment(ref session.QueuedInRoom) <= Settings.MaxQueuedPerSender
+            && room.TryPost(new RoomCommand(RoomCommandKind.Message, session, message.ToArray(), channel)))
             return;
+        Interlocked.Decrement(ref session.QueuedInRoom);
         if (channel != DeliveryChannel.Reliable)
             return;
         if (session.Kick(DisconnectCause.ServerBusy, "room busy"))
-            Log.Warn($"room {room.Name} queue full: {session} disconnected");
+            Log.Warn($"room {room.Name}: {session} has more queued than the room takes; disconnected");
     }
 
     public void OnDisconnected(IConnection connection, TransportCloseReason reason)

@@ -32,6 +32,9 @@ internal sealed class Session(IConnection connection, long openedAt)
 
     public bool Closed => Volatile.Read(ref _closed) != 0;
 
+    /// <summary>This session's messages waiting in its room's queue; the room's overflow rule is per sender.</summary>
+    public int QueuedInRoom;
+
     /// <summary>True for the caller that marks the join under way; false when one already is.</summary>
     public bool BeginJoin() => Interlocked.CompareExchange(ref _joining, 1, 0) == 0;
 

@@ -195,6 +195,20 @@ public sealed class RoomFlowTests
         Assert.Equal("open", c.Client.LastRoomName);
     }
 
+    [Fact]
+    public void Clients_over_udp_and_tcp_meet_in_one_room()
+    {
+        using var server = new TestServer();
+        using var a = Pump.InNewRoom(server, TransportProtocol.Udp, "alice", Options(), "mixed");
+        using var b = Pump.Connected(server, TransportProtocol.Tcp, "bob");
+        Pump.Join(b, "mixed", a);
+        Assert.True(a.Client.RaiseEvent(1, null, reliable: true));
+        Assert.True(b.Client.RaiseEvent(2, null, reliable: true));
+        Pump.Until(() => a.Events.Count == 1 && b.Events.Count == 1, "events both ways", a, b);
+        Assert.Equal((2, 2), (a.Events[0].Code, a.Events[0].Sender));
+        Assert.Equal((1, 1), (b.Events[0].Code, b.Events[0].Sender));
+    }
+
     [Theory]
     [MemberData(nameof(Pump.Protocols), MemberType = typeof(Pump))]
     public void The_master_client_passes_on_when_it_leaves(TransportProtocol protocol)

@@ -9,7 +9,6 @@ public sealed class TcpServerTransport(int disconnectTimeoutMs) : IServerTranspo
 {
     private TcpListener? _listener;
     private CancellationTokenSource? _stop;
-    private long _nextId;
     private readonly HashSet<TcpLink> _links = [];
 
     public int Port => (_listener?.LocalEndpoint as IPEndPoint)?.Port ?? 0;
@@ -41,7 +40,7 @@ public sealed class TcpServerTransport(int disconnectTimeoutMs) : IServerTranspo
 
     private void Accept(Socket socket, IServerTransportHandler handler)
     {
-        var connection = new Connection(Interlocked.Increment(ref _nextId), socket.RemoteEndPoint);
+        var connection = new Connection(ConnectionIds.Next(), socket.RemoteEndPoint);
         var link = new TcpLink(socket, disconnectTimeoutMs,
             (_, message, channel) => handler.OnMessage(connection, message, channel),
             (l, reason) =>

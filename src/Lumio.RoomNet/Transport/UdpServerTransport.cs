@@ -9,7 +9,6 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxPendingCo
 {
     private readonly EventBasedNetListener _listener = new();
     private NetManager? _manager;
-    private long _nextId;
 
     public int Port => _manager?.LocalPort ?? 0;
 
@@ -26,7 +25,7 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxPendingCo
         };
         _listener.PeerConnectedEvent += peer =>
         {
-            var connection = new Connection(peer, Interlocked.Increment(ref _nextId));
+            var connection = new Connection(peer, ConnectionIds.Next());
             peer.Tag = connection;
             handler.OnConnected(connection);
         };

@@ -49,7 +49,8 @@ public sealed class RawPeer : IDisposable
     public byte[] WaitFor(ServerOp op, int timeoutMs = 5000)
     {
         byte[]? found = null;
-        Drain(() => (found = _received.FirstOrDefault(m => m.Length > 0 && m[0] == (byte)op)) is not null, op.ToString(), timeoutMs);
+        Drain(() => (found = _received.FirstOrDefault(m => m.Length > 0 && m[0] == (byte)op)) is not null || Closed, op.ToString(), timeoutMs);
+        Assert.False(found is null, $"closed ({Cause}) while waiting for {op}");
         _received.Remove(found!);
         return found!;
     }
