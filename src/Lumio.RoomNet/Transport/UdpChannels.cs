@@ -25,6 +25,8 @@ internal static class UdpChannels
         manager.UnsyncedEvents = true;
         manager.AutoRecycle = true;
         manager.MtuOverride = WireLimits.MaxDatagram;
+        // Flush queued sends every 5 ms instead of the default 15: a room relays in two hops.
+        manager.UpdateTime = 5;
         manager.DisconnectTimeout = disconnectTimeoutMs;
         manager.PingInterval = Math.Clamp(disconnectTimeoutMs / 4, 100, 1000);
     }
