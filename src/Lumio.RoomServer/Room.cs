@@ -11,6 +11,11 @@ internal sealed class Room
 {
     private const int MaxPathLength = 256;
 
+    // What one participant may leave in the room's memory: the room keeps these for late joiners.
+    private const int MaxPropertyKeys = 64;
+    private const int MaxInstantiationBytes = 4096;
+    private const int MaxStreamBytes = 8192;
+
     private readonly ServerCore _core;
     private readonly Channel<RoomCommand> _queue;
     private readonly SortedDictionary<int, Place> _places = [];
@@ -302,7 +307,14 @@ internal sealed class Room
             Refuse(session, OpCode.SetPlayerProperties, ErrorCode.OperationNotAllowed, $"actor {place.ActorNumber} tried to set the properties of actor {actor}");
             return;
         }
-        place.Properties.Merge(changes);
+        var merged = new NetTable(place.Properties);
+        merged.Merge(changes);
+        if (merged.Count > MaxPropertyKeys)
+        {
+            Refuse(session, OpCode.SetPlayerProperties, ErrorCode.OperationNotAllowed, $"actor {actor} asked for more than {MaxPropertyKeys} properties");
+            return;
+        }
+        place.Properties = merged;
         _w.Reset();
         _w.WriteByte((byte)ServerOp.PlayerProperties);
         _w.WriteInt(actor);
@@ -335,7 +347,8 @@ internal sealed class Room
         r.ReadQuaternion();
         r.ReadByte();
         r.SkipValue();
-        if (!ViewIds.BelongsTo(viewId, place.ActorNumber) || _objects.ContainsKey(viewId) || path.Length is 0 or > MaxPathLength)
+        if (!ViewIds.BelongsTo(viewId, place.ActorNumber) || _objects.ContainsKey(viewId) || path.Length is 0 or > MaxPathLength
+            || data.Length > MaxInstantiationBytes)
         {
             Refuse(session, OpCode.Instantiate, ErrorCode.OperationNotAllowed, $"actor {place.ActorNumber} sent an invalid instantiation (view {viewId}, path length {path.Length})");
             return;
@@ -389,7 +402,7 @@ internal sealed class Room
             // Streams for objects that are gone (or never were) are dropped: a destroy can overtake them.
             if (!_objects.TryGetValue(viewId, out var obj))
                 continue;
-            if (obj.Owner != place.ActorNumber)
+            if (obj.Owner != place.ActorNumber || values.Length > MaxStreamBytes)
             {
                 refused++;
                 continue;
@@ -398,7 +411,7 @@ internal sealed class Room
             _w.WriteRaw(data.AsSpan(entryStart, 1 + r.Position - entryStart));
         }
         if (refused > 0)
-            _core.Log.Warn($"room {Name}: {session} streamed {refused} view(s) it does not own; dropped");
+            _core.Log.Warn($"room {Name}: {session} streamed {refused} view(s) it does not own or too large a record; dropped");
         if (_w.Length > header)
             Broadcast(_w.ToArray(), channel == DeliveryChannel.Reliable ? DeliveryChannel.Reliable : DeliveryChannel.Unreliable, place.ActorNumber);
     }

@@ -87,12 +87,19 @@ public sealed class AbuseTests
         w.WriteByte(0);
         w.WriteValue(null);
         m.Send(w.ToArray());
+        var flood = new NetTable();
+        for (var i = 0; i < 65; i++)
+            flood["k" + i] = i;
+        w.Reset().WriteByte((byte)OpCode.SetPlayerProperties);
+        w.WriteInt(2);
+        w.WriteValue(flood);
+        m.Send(w.ToArray());
         w.Reset().WriteByte((byte)OpCode.Serialize);
         w.WriteInt(owned.ViewId);
         w.WriteValue(new object?[] { new Vector3(9, 9, 9), Quaternion.Identity });
         m.Send(w.ToArray());
 
-        m.Drain(() => m.Count(ServerOp.OperationRefused) == 6 && server.Log.Has("does not own; dropped"), "refusals");
+        m.Drain(() => m.Count(ServerOp.OperationRefused) == 7 && server.Log.Has("does not own or too large a record; dropped"), "refusals");
         var refused = new List<OpCode>();
         while (m.Has(ServerOp.OperationRefused))
             refused.Add((OpCode)m.WaitFor(ServerOp.OperationRefused)[1]);
@@ -104,11 +111,13 @@ public sealed class AbuseTests
         Assert.True(server.Log.Has("tried to set the properties of actor 1"));
         Assert.True(server.Log.Has($"tried to destroy view {owned.ViewId}"));
         Assert.True(server.Log.Has("reserved event code 200"));
+        Assert.True(server.Log.Has("asked for more than 64 properties"));
 
         // A late joiner sees alice's own state, untouched.
         using var b = Pump.Connected(server, protocol, "bob");
         Pump.Join(b, roomName, a);
         Assert.Equal("mine", b.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties["ChatMessage"]);
+        Assert.Empty(b.Client.CurrentRoom.GetPlayer(2)!.CustomProperties);
         var copy = Assert.Single(b.Instantiated);
         var reader = new PoseReader();
         copy.Serializer = reader;
