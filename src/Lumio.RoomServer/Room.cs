@@ -166,9 +166,20 @@ internal sealed class Room
                 _places.Add(actor, place);
             }
             place.Session = session;
-            session.Room = this;
             session.RoomName = Name;
             session.ActorNumber = place.ActorNumber;
+            session.Room = this;
+            // A disconnect that saw no room yet posted no departure here: look again now the room is set.
+            Interlocked.MemoryBarrier();
+            if (session.Closed)
+            {
+                Detach(session);
+                place.Session = null;
+                place.InactiveSince = _core.NowMs;
+                if (!rejoined)
+                    RemovePlace(place);
+                return;
+            }
             UpdateMaster(announce: false);
             session.Send(JoinSnapshot(request.Kind, place));
             Broadcast(PlayerJoined(place, rejoined), DeliveryChannel.Reliable, place.ActorNumber);

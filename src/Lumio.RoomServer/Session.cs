@@ -59,7 +59,7 @@ internal sealed class Session(IConnection connection, long openedAt)
         return true;
     }
 
-    public void MarkClosed() => Volatile.Write(ref _closed, 1);
+    public void MarkClosed() => Interlocked.Exchange(ref _closed, 1);
 
     public override string ToString() => Authenticated ? $"#{Id} {UserId}/{Role}" : $"#{Id} (unauthenticated)";
 }

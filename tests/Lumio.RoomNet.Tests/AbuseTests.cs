@@ -126,6 +126,19 @@ public sealed class AbuseTests
         Assert.Empty(a.Events);
     }
 
+    [Theory]
+    [MemberData(nameof(Pump.Protocols), MemberType = typeof(Pump))]
+    public void A_connection_that_never_authenticates_is_closed_after_the_time_out(TransportProtocol protocol)
+    {
+        using var server = new TestServer(s => s.AuthTimeoutMs = 300);
+        using var silent = new RawPeer(server, protocol);
+        silent.WaitClosed();
+        Assert.Equal(DisconnectCause.ServerTimeout, silent.Cause);
+        Assert.True(server.Log.Has("did not authenticate in time"));
+        using var a = Pump.Connected(server, protocol, "alice");
+        Assert.Equal(ClientState.JoinedLobby, a.Client.State);
+    }
+
     [Fact]
     public void An_oversized_tcp_frame_closes_only_that_connection()
     {
