@@ -58,13 +58,14 @@ public sealed class RoomServerHost : IDisposable
     /// <summary>Tells the clients the server is going, then closes everything.</summary>
     public void Stop()
     {
-        if (_ticker is null)
-            return;
-        _ticker.Dispose();
-        _ticker = null;
-        _core.KickAll("server shutting down");
-        // Let the closing messages leave before the sockets go.
-        Thread.Sleep(100);
+        if (_ticker is not null)
+        {
+            _ticker.Dispose();
+            _ticker = null;
+            _core.KickAll("server shutting down");
+            // Let the closing messages leave before the sockets go.
+            Thread.Sleep(100);
+        }
         _udp.Stop();
         _tcp.Stop();
         _core.Master.Stop();

@@ -46,6 +46,33 @@ public sealed class ConnectionTests
     }
 
     [Theory]
+    [InlineData(TransportProtocol.WebSocket)]
+    [InlineData(TransportProtocol.WebSocketSecure)]
+    public void Unserved_protocols_do_not_start_an_attempt(TransportProtocol protocol)
+    {
+        using var server = new TestServer();
+        using var c = new TestClient(server, protocol, "alice", port: 1);
+        Assert.False(c.Client.ConnectUsingSettings());
+        Assert.Equal(ClientState.Disconnected, c.Client.State);
+    }
+
+    [Fact]
+    public void A_second_server_on_the_same_ports_is_refused_with_a_clear_error()
+    {
+        using var server = new TestServer();
+        var taken = new Lumio.RoomServer.RoomServerSettings
+        {
+            UdpPort = 0,
+            TcpPort = server.Host.TcpPort,
+            TokenKey = server.Settings.TokenKey,
+            Log = server.Log,
+        };
+        var e = Assert.Throws<InvalidOperationException>(() => Lumio.RoomServer.RoomServerHost.Start(taken));
+        Assert.Contains("not available", e.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => Lumio.RoomServer.RoomServerHost.Start(new Lumio.RoomServer.RoomServerSettings { UdpPort = 0, TcpPort = 0 }));
+    }
+
+    [Theory]
     [MemberData(nameof(Pump.Protocols), MemberType = typeof(Pump))]
     public void Name_server_mode_hands_out_the_master_address(TransportProtocol protocol)
     {

@@ -250,12 +250,15 @@ public sealed partial class RoomClient : IDisposable
 
     private bool Open(string host, int port, bool toNameServer)
     {
-        IClientTransport transport = Settings.Protocol switch
+        // Web sockets are named by the protocol setting but not served: the attempt does not start.
+        IClientTransport? transport = Settings.Protocol switch
         {
             TransportProtocol.Udp => new UdpClientTransport(),
             TransportProtocol.Tcp => new TcpClientTransport(),
-            _ => throw new NotSupportedException($"protocol {Settings.Protocol} is not served by this client"),
+            _ => null,
         };
+        if (transport is null)
+            return false;
         CloseTransport();
         _transport = transport;
         _toNameServer = toNameServer;

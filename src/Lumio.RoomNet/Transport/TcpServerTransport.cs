@@ -16,7 +16,14 @@ public sealed class TcpServerTransport(int disconnectTimeoutMs) : IServerTranspo
     public void Start(IPAddress address, int port, IServerTransportHandler handler)
     {
         var listener = new TcpListener(address, port);
-        listener.Start(512);
+        try
+        {
+            listener.Start(512);
+        }
+        catch (SocketException e)
+        {
+            throw new InvalidOperationException($"TCP port {port} is not available", e);
+        }
         _listener = listener;
         _stop = new CancellationTokenSource();
         var token = _stop.Token;
