@@ -5,7 +5,7 @@ using Lumio.RoomNet.Protocol;
 namespace Lumio.RoomNet.Transport;
 
 /// <summary>The room server's UDP endpoint over LiteNetLib; events arrive on LiteNetLib's logic thread.</summary>
-public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxPendingConnections = 4096) : IServerTransport
+public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnections = 4096) : IServerTransport
 {
     private readonly EventBasedNetListener _listener = new();
     private NetManager? _manager;
@@ -18,7 +18,7 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxPendingCo
         UdpChannels.Configure(manager, disconnectTimeoutMs);
         _listener.ConnectionRequestEvent += request =>
         {
-            if (manager.ConnectedPeersCount >= maxPendingConnections)
+            if (manager.ConnectedPeersCount >= maxConnections)
                 request.Reject();
             else
                 request.AcceptIfKey(UdpChannels.ConnectionKey);
