@@ -139,6 +139,41 @@ public sealed class AbuseTests
         Assert.Equal(ClientState.JoinedLobby, a.Client.State);
     }
 
+    [Theory]
+    [MemberData(nameof(Pump.Protocols), MemberType = typeof(Pump))]
+    public void A_flooding_sender_is_disconnected_and_the_room_keeps_serving_the_others(TransportProtocol protocol)
+    {
+        using var server = new TestServer(s => s.MaxQueuedPerSender = 2);
+        using var a = Pump.InNewRoom(server, protocol, "alice", Room, "busy");
+        using var b = Pump.Connected(server, protocol, "bob");
+        Pump.Join(b, "busy", a);
+        using var flood = new RawPeer(server, protocol);
+        flood.Authenticate(server, "mallory");
+        flood.JoinRoom("busy");
+        var content = new WireWriter();
+        content.WriteByte((byte)OpCode.RaiseEvent);
+        content.WriteByte(9);
+        content.WriteValue(new NetTable { ["pad"] = new byte[600] });
+        var message = content.ToArray();
+        for (var i = 0; i < 5000 && !flood.Closed; i++)
+        {
+            flood.Send(message);
+            // Paced so the flooder's own outgoing queue holds; the server sees a steady stream it cannot keep up with.
+            if (i % 200 == 0)
+            {
+                flood.Drain(() => true, "nothing");
+                Thread.Sleep(2);
+            }
+        }
+        flood.WaitClosed(10000);
+        Assert.Equal(DisconnectCause.ServerBusy, flood.Cause);
+        Assert.True(server.Log.Has("has more queued than the room takes"));
+
+        b.Events.Clear();
+        Assert.True(a.Client.RaiseEvent(5, null, reliable: true));
+        Pump.Until(() => b.Events.Any(e => e.Code == 5), "room still serves the others", a, b);
+    }
+
     [Fact]
     public void An_oversized_tcp_frame_closes_only_that_connection()
     {

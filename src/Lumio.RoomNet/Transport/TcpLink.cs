@@ -40,9 +40,11 @@ internal sealed class TcpLink
         _timer = new Timer(_ => CheckIdle(), null, period, period);
     }
 
+    private Task _reading = Task.CompletedTask;
+
     public void Start()
     {
-        _ = Task.Run(ReadLoopAsync);
+        _reading = Task.Run(ReadLoopAsync);
         _ = Task.Run(WriteLoopAsync);
     }
 
@@ -148,8 +150,9 @@ internal sealed class TcpLink
                 Volatile.Write(ref _lastSend, Stopwatch.GetTimestamp());
             }
             _socket.Shutdown(SocketShutdown.Send);
-            // Give the peer a moment to read the final message before the socket goes.
-            await Task.Delay(200).ConfigureAwait(false);
+            // Keep reading until the peer closes too (or a while passes): closing with its data unread would reset
+            // the connection, and a reset can discard the final message before the peer has read it.
+            await Task.WhenAny(_reading, Task.Delay(2000)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
