@@ -130,13 +130,14 @@ public sealed class AbuseTests
     [MemberData(nameof(Pump.Protocols), MemberType = typeof(Pump))]
     public void A_connection_that_never_authenticates_is_closed_after_the_time_out(TransportProtocol protocol)
     {
-        using var server = new TestServer(s => s.AuthTimeoutMs = 300);
+        using var server = new TestServer(s => s.AuthTimeoutMs = 1000);
+        using var a = Pump.Connected(server, protocol, "alice");
         using var silent = new RawPeer(server, protocol);
         silent.WaitClosed();
         Assert.Equal(DisconnectCause.ServerTimeout, silent.Cause);
         Assert.True(server.Log.Has("did not authenticate in time"));
-        using var a = Pump.Connected(server, protocol, "alice");
-        Assert.Equal(ClientState.JoinedLobby, a.Client.State);
+        Assert.True(a.Client.FindFriends(["alice"]));
+        Pump.Until(() => a.Friends is not null, "authenticated client still served", a);
     }
 
     [Theory]
