@@ -12,7 +12,7 @@ public sealed class RoomFlowTests
         MaxPlayers = max,
         IsVisible = visible,
         PublishUserId = true,
-        PlayerTtlMs = 2000,
+        PlayerTtlMs = 3000,
         EmptyRoomTtlMs = 500,
         CustomRoomProperties = new NetTable { ["n"] = display, ["secret"] = 7 },
         CustomRoomPropertiesForLobby = ["n"],
@@ -92,7 +92,7 @@ public sealed class RoomFlowTests
 
         // After the time to live the place and its objects are gone for everybody.
         b.Client.DisconnectPeer();
-        Pump.Until(() => a.Log.Contains("left 2") && a.DestroyedObjects.Count == 1, "place expired", [a], 10000);
+        Pump.Until(() => a.Log.Contains("left 2") && a.DestroyedObjects.Count == 1, "place expired", [a], 15000);
         Assert.Null(a.Client.CurrentRoom!.GetPlayer(2));
 
         using var b2 = Pump.Connected(server, protocol, "bob");
