@@ -37,8 +37,8 @@ internal sealed class Master
     {
         if (_queue.Writer.TryWrite(command))
             return;
-        if (command.Kind == MasterCommandKind.Message && command.Session is { } session && session.Kick(DisconnectCause.ServerBusy, "server busy"))
-            _core.Log.Warn($"master queue full: {session} disconnected");
+        if (command.Kind == MasterCommandKind.Message && command.Session is { } session)
+            session.Kick(DisconnectCause.ServerBusy, "server busy", _core.Log, $"master queue full: {session} disconnected");
         else if (command.Kind is MasterCommandKind.SessionClosed or MasterCommandKind.RoomClosed or MasterCommandKind.RoomChanged or MasterCommandKind.RandomRefused)
             _ = _queue.Writer.WriteAsync(command).AsTask();
     }
@@ -53,8 +53,8 @@ internal sealed class Master
             }
             catch (WireFormatException e)
             {
-                if (command.Session is { } s && s.Kick(DisconnectCause.ProtocolViolation, "malformed message"))
-                    _core.Log.Warn($"master: {s} sent a malformed message ({e.Message}); disconnected");
+                command.Session?.Kick(DisconnectCause.ProtocolViolation, "malformed message", _core.Log,
+                    $"master: {command.Session} sent a malformed message ({e.Message}); disconnected");
             }
             catch (Exception e)
             {
@@ -183,8 +183,7 @@ internal sealed class Master
 
     private void Reject(Session session, DisconnectCause cause, string reason)
     {
-        if (session.Kick(cause, cause.ToString()))
-            _core.Log.Warn("refused: " + reason);
+        session.Kick(cause, cause.ToString(), _core.Log, "refused: " + reason);
     }
 
     private AppRole? RoleOf(string appId)

@@ -77,8 +77,8 @@ internal sealed class Room
             }
             catch (WireFormatException e)
             {
-                if (command.Session is { } s && s.Kick(DisconnectCause.ProtocolViolation, "malformed message"))
-                    _core.Log.Warn($"room {Name}: {s} sent a malformed message ({e.Message}); disconnected");
+                command.Session?.Kick(DisconnectCause.ProtocolViolation, "malformed message", _core.Log,
+                    $"room {Name}: {command.Session} sent a malformed message ({e.Message}); disconnected");
             }
             catch (Exception e)
             {

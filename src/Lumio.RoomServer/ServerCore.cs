@@ -96,8 +96,7 @@ internal sealed class ServerCore : IServerTransportHandler
         Interlocked.Decrement(ref session.QueuedInRoom);
         if (channel != DeliveryChannel.Reliable)
             return;
-        if (session.Kick(DisconnectCause.ServerBusy, "room busy"))
-            Log.Warn($"room {room.Name}: {session} has more queued than the room takes; disconnected");
+        session.Kick(DisconnectCause.ServerBusy, "room busy", Log, $"room {room.Name}: {session} has more queued than the room takes; disconnected");
     }
 
     public void OnDisconnected(IConnection connection, TransportCloseReason reason)
@@ -130,7 +129,7 @@ internal sealed class ServerCore : IServerTransportHandler
 
     private void Abuse(Session session, string what)
     {
-        if (session.Kick(DisconnectCause.ProtocolViolation, "protocol violation"))
-            Log.Warn($"{session} from {session.Connection.RemoteEndPoint} sent {what}; disconnected");
+        session.Kick(DisconnectCause.ProtocolViolation, "protocol violation", Log,
+            $"{session} from {session.Connection.RemoteEndPoint} sent {what}; disconnected");
     }
 }

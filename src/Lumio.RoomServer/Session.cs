@@ -46,11 +46,16 @@ internal sealed class Session(IConnection connection, long openedAt)
             Connection.Send(message, channel);
     }
 
-    /// <summary>Tells the client why, then closes. Returns false when it was already closed.</summary>
-    public bool Kick(DisconnectCause cause, string message)
+    /// <summary>
+    /// Tells the client why, then closes; the reason goes to the log first, so it is there before the client can
+    /// see the close. Returns false when it was already closed.
+    /// </summary>
+    public bool Kick(DisconnectCause cause, string message, IRoomLog? log = null, string? reason = null)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0)
             return false;
+        if (reason is not null)
+            log?.Warn(reason);
         var w = new WireWriter(64);
         w.WriteByte((byte)ServerOp.Disconnect);
         w.WriteByte((byte)cause);
