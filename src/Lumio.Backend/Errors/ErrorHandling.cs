@@ -41,22 +41,30 @@ public static partial class ErrorHandling
         app.UseStatusCodePages(async status =>
         {
             var code = status.HttpContext.Response.StatusCode;
-            var (message, error) = code switch
+            var result = code switch
             {
-                StatusCodes.Status404NotFound => ("There is no such call.", "NotFound"),
-                StatusCodes.Status405MethodNotAllowed => ("This call does not take that method.", "MethodNotAllowed"),
-                _ => ("The request failed.", "Failed"),
+                StatusCodes.Status404NotFound => ApiResults.Error(code, "There is no such call.", "NotFound"),
+                StatusCodes.Status405MethodNotAllowed => ApiResults.Error(code, "This call does not take that method.", "MethodNotAllowed"),
+                StatusCodes.Status413PayloadTooLarge => TooLarge,
+                StatusCodes.Status415UnsupportedMediaType => NotJson,
+                _ => ApiResults.Error(code, "The request failed.", "Failed"),
             };
-            await ApiResults.Error(code, message, error).ExecuteAsync(status.HttpContext);
+            await result.ExecuteAsync(status.HttpContext);
         });
     }
+
+    private static readonly IResult TooLarge =
+        ApiResults.Error(StatusCodes.Status413PayloadTooLarge, "The request body is too large.", "BodyTooLarge", Detail("body", "too large"));
+
+    private static readonly IResult NotJson =
+        ApiResults.Error(StatusCodes.Status415UnsupportedMediaType, "Send the request body as JSON (Content-Type: application/json).", "UnsupportedMediaType");
 
     public static IResult Describe(BadHttpRequestException e)
     {
         if (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-            return ApiResults.Error(e.StatusCode, "The request body is too large.", "BodyTooLarge", Detail("body", "too large"));
+            return TooLarge;
         if (e.StatusCode == StatusCodes.Status415UnsupportedMediaType)
-            return ApiResults.Error(e.StatusCode, "Send the request body as JSON (Content-Type: application/json).", "UnsupportedMediaType");
+            return NotJson;
         if (e.InnerException is JsonException json)
             return ApiResults.Error(StatusCodes.Status400BadRequest, "The request body is not valid for this call.", "InvalidJson", JsonDetails(json));
         if (e.Message.Contains("no body was provided", StringComparison.OrdinalIgnoreCase))
