@@ -1,17 +1,23 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Lumio.Backend.Storage;
 
 /// <summary>
 /// SQLite file store. WAL with synchronous=FULL: a commit is on disk before the call is answered, so an
-/// acknowledged write survives a killed process and a power cut. Writes are serialised in-process
-/// (SQLite has one writer anyway) so callers queue instead of spinning on a busy database.
+/// acknowledged write survives a killed process and a power cut. SQLite has one writer, so writes go
+/// through one writer loop that commits whatever queued up meanwhile in a single transaction, each
+/// write in its own savepoint: many writers share one disk flush, and a failing write undoes only itself.
 /// </summary>
 public sealed class SqliteStore : SqlStore
 {
+    private const int MaxBatch = 128;
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
+
+    private sealed record PendingWrite(Func<DbConnection, DbTransaction, Task<object?>> Work, TaskCompletionSource<object?> Done, CancellationToken Ct);
 
     public SqliteStore(string connectionString)
     {
@@ -25,11 +31,14 @@ public sealed class SqliteStore : SqlStore
         var folder = Path.GetDirectoryName(Path.GetFullPath(builder.DataSource));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        using var c = new SqliteConnection(_connectionString);
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL";
-        cmd.ExecuteNonQuery();
+        using (var c = new SqliteConnection(_connectionString))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode=WAL";
+            cmd.ExecuteNonQuery();
+        }
+        _writer = Task.Run(WriterLoopAsync);
     }
 
     public static SqliteStore ForFile(string path) =>
@@ -47,18 +56,63 @@ public sealed class SqliteStore : SqlStore
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await _writeGate.WaitAsync(ct);
-        try
+        var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_writes.Writer.TryWrite(new PendingWrite(async (c, tx) => await work(c, tx), done, ct)))
+            throw new ObjectDisposedException(nameof(SqliteStore));
+        return (T)(await done.Task)!;
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        var batch = new List<(PendingWrite Write, object? Result, Exception? Error)>(MaxBatch);
+        while (await _writes.Reader.WaitToReadAsync())
         {
-            await using var c = await OpenAsync(ct);
-            await using var tx = await c.BeginTransactionAsync(ct);
-            var result = await work(c, tx);
-            await tx.CommitAsync(ct);
-            return result;
-        }
-        finally
-        {
-            _writeGate.Release();
+            batch.Clear();
+            while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var w))
+            {
+                if (w.Ct.IsCancellationRequested)
+                    w.Done.TrySetCanceled(w.Ct);
+                else
+                    batch.Add((w, null, null));
+            }
+            if (batch.Count == 0)
+                continue;
+            try
+            {
+                await using var c = await OpenAsync(CancellationToken.None);
+                await using var tx = await c.BeginTransactionAsync();
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    var savepoint = "w" + i;
+                    await tx.SaveAsync(savepoint);
+                    try
+                    {
+                        batch[i] = batch[i] with { Result = await batch[i].Write.Work(c, tx) };
+                        await tx.ReleaseAsync(savepoint);
+                    }
+                    catch (Exception e)
+                    {
+                        await tx.RollbackAsync(savepoint);
+                        await tx.ReleaseAsync(savepoint);
+                        batch[i] = batch[i] with { Error = e };
+                    }
+                }
+                await tx.CommitAsync();
+            }
+            catch (Exception e)
+            {
+                foreach (var (write, _, _) in batch)
+                    write.Done.TrySetException(e);
+                continue;
+            }
+            // answered only after the commit is on disk
+            foreach (var (write, result, error) in batch)
+            {
+                if (error is null)
+                    write.Done.TrySetResult(result);
+                else
+                    write.Done.TrySetException(error);
+            }
         }
     }
 
@@ -67,10 +121,10 @@ public sealed class SqliteStore : SqlStore
     protected override Task LockForMigrationAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
         Task.CompletedTask; // the write transaction already holds SQLite's single write lock
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
-        _writeGate.Dispose();
+        _writes.Writer.TryComplete();
+        await _writer;
         SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
     }
 }
