@@ -1,0 +1,116 @@
+namespace Lumio.Engine;
+
+/// <summary>All behaviours in update order (UpdateOrder, then creation), plus those waiting for Start.</summary>
+internal sealed class BehaviourRegistry
+{
+    private readonly List<Behaviour> _all = [];
+    private readonly List<Behaviour> _walk = [];
+    private int _walkDepth;
+    private readonly List<Behaviour> _pendingStart = [];
+    private bool _needsCompact;
+
+    public void Register(Behaviour behaviour)
+    {
+        var index = _all.BinarySearch(behaviour, OrderComparer.Instance);
+        _all.Insert(index < 0 ? ~index : index, behaviour);
+    }
+
+    public void Unregister(Behaviour behaviour) => _needsCompact = true;
+
+    public void QueueStart(Behaviour behaviour) => _pendingStart.Add(behaviour);
+
+    public void RunStarts()
+    {
+        var kept = 0;
+        // Starts may create behaviours; those that are live start in this pass too.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.IsDestroyed || b.Started)
+                continue;
+            if (!b.IsLive)
+            {
+                _pendingStart[kept++] = b;
+                continue;
+            }
+            b.Started = true;
+            b.PendingStart = false;
+            b.Invoke(Behaviour.StartHook);
+        }
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
+    }
+
+    public void RunUpdates() => Walk(Behaviour.UpdateHook);
+
+    public void RunLateUpdates() => Walk(Behaviour.LateUpdateHook);
+
+    /// <summary>Runs a hook on every live behaviour, started or not (focus and quit notices).</summary>
+    public void Broadcast<TArg>(Action<Behaviour, TArg> hook, TArg arg)
+    {
+        var list = BeginWalk();
+        try
+        {
+            foreach (var b in list)
+            {
+                if (b.IsLive && !b.IsDestroyed)
+                    b.Invoke(hook, arg);
+            }
+        }
+        finally
+        {
+            EndWalk(list);
+        }
+    }
+
+    private void Walk(Action<Behaviour> hook)
+    {
+        var list = BeginWalk();
+        try
+        {
+            foreach (var b in list)
+            {
+                if (b.Started && b.IsLive && !b.IsDestroyed)
+                    b.Invoke(hook);
+            }
+        }
+        finally
+        {
+            EndWalk(list);
+        }
+    }
+
+    // Walks over a copy, so hooks may add and remove behaviours; a nested walk gets its own copy.
+    private List<Behaviour> BeginWalk()
+    {
+        var list = _walkDepth++ == 0 ? _walk : [];
+        list.AddRange(_all);
+        return list;
+    }
+
+    private void EndWalk(List<Behaviour> list)
+    {
+        _walkDepth--;
+        list.Clear();
+    }
+
+    public void Compact()
+    {
+        if (!_needsCompact)
+            return;
+        _needsCompact = false;
+        _all.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    internal int Count => _all.Count;
+
+    private sealed class OrderComparer : IComparer<Behaviour>
+    {
+        public static readonly OrderComparer Instance = new();
+
+        public int Compare(Behaviour? x, Behaviour? y)
+        {
+            var order = x!.UpdateOrder.CompareTo(y!.UpdateOrder);
+            return order != 0 ? order : x.InstanceId.CompareTo(y.InstanceId);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Lumio.Engine;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ViaCarrierDataNetwork,
+    ViaLocalAreaNetwork,
+}

@@ -1,0 +1,2 @@
+// Engine statics are process-wide: one headless host at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
