@@ -20,6 +20,8 @@ public sealed class AuthDeviceID : IAuth, IComponent
     {
         if (string.IsNullOrEmpty(deviceID))
             return;
+        // the source is static: once answered, stop listening so a later sign-in does not wake this one
+        DeviceIDManager.deviceIDHandler -= OnDeviceID;
         mDeivceID = deviceID;
         mInitedCallback?.Invoke();
     }

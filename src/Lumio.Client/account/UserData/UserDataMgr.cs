@@ -92,6 +92,8 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
 
     public bool IsInited() => mInited;
 
+    internal IReadOnlyList<string> QueuedRequests => mUserDataRequests;
+
     public bool IsItemFiltered(string itemID) =>
         Value(LuTools.GetMyGuid(), LuTools.ToString(UserDataType.FilterItem)).Contains(itemID, StringComparison.Ordinal);
 
@@ -103,7 +105,8 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
 
     public void RequestUserData(string guid)
     {
-        if (!mUserDataRequests.Contains(guid))
+        // between a new sign-in and its success there is no own identifier to read
+        if (!string.IsNullOrEmpty(guid) && !mUserDataRequests.Contains(guid))
             mUserDataRequests.Add(guid);
     }
 
