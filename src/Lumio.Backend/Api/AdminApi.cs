@@ -32,7 +32,7 @@ public static class AdminApi
         return Results.Json(new EmptyResult(), BackendJson.Options);
     }
 
-    private static bool KeyMatches(string? given, string expected) =>
+    internal static bool KeyMatches(string? given, string expected) =>
         !string.IsNullOrEmpty(given) && CryptographicOperations.FixedTimeEquals(
             SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
 }

@@ -83,6 +83,18 @@ public sealed class BackendClient : IDisposable
     public Task<EmptyResult> RemoveFriendAsync(string friendUserId, CancellationToken ct = default) =>
         Send<EmptyResult>(HttpMethod.Delete, $"api/friends/{Uri.EscapeDataString(friendUserId)}", null, ct);
 
+    public Task<AnalyticsEventsResult> SendAnalyticsEventsAsync(IEnumerable<AnalyticsEvent> events, CancellationToken ct = default) =>
+        Send<AnalyticsEventsResult>(HttpMethod.Post, "api/analytics/events", new AnalyticsEventsRequest { Events = [.. events] }, ct);
+
+    public Task<FeedbackResult> SendFeedbackAsync(FeedbackRequest entry, CancellationToken ct = default) =>
+        Send<FeedbackResult>(HttpMethod.Post, "api/feedback", entry, ct);
+
+    /// <summary>The newest feedback entries of a title; needs the server's admin key.</summary>
+    public Task<FeedbackListResult> GetFeedbackAsync(string titleId, string adminKey, int? limit = null, CancellationToken ct = default) =>
+        Send<FeedbackListResult>(HttpMethod.Get,
+            $"api/admin/feedback?titleId={Uri.EscapeDataString(titleId)}" + (limit is { } n ? "&limit=" + n.ToString(CultureInfo.InvariantCulture) : ""),
+            null, ct, (AdminApi.KeyHeader, adminKey));
+
     /// <summary>Imports a content file; needs the server's admin key.</summary>
     public Task<EmptyResult> ImportContentAsync(Content.ContentFile content, string adminKey, CancellationToken ct = default) =>
         Send<EmptyResult>(HttpMethod.Post, "api/admin/content", content, ct, (AdminApi.KeyHeader, adminKey));

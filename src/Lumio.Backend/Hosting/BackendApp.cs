@@ -53,6 +53,7 @@ public static class BackendApp
         app.MapProfileApi();
         app.MapCatalogApi();
         app.MapFriendsApi();
+        app.MapReportsApi();
         app.MapAdminApi();
     }
 

@@ -50,6 +50,13 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<bool> RemoveFriendAsync(string userId, string friendId, CancellationToken ct = default);
 
+    Task AddAnalyticsEventsAsync(string titleId, string userId, IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default);
+
+    Task<string> AddFeedbackAsync(string titleId, string userId, FeedbackRequest entry, CancellationToken ct = default);
+
+    /// <summary>The newest entries of a title, newest first.</summary>
+    Task<IReadOnlyList<FeedbackEntry>> GetFeedbackAsync(string titleId, int limit, CancellationToken ct = default);
+
     /// <summary>Replaces the content of every title in the file; running it twice leaves the same content.</summary>
     Task ImportContentAsync(ContentFile content, CancellationToken ct = default);
 }

@@ -110,5 +110,32 @@ internal static class Migrations
             )
             """,
         ]),
+        (2,
+        [
+            """
+            CREATE TABLE analytics_events (
+                id TEXT PRIMARY KEY,
+                title_id TEXT NOT NULL,
+                user_id TEXT NULL REFERENCES users (id) ON DELETE SET NULL,
+                name TEXT NOT NULL,
+                parameters TEXT NOT NULL,
+                occurred_at BIGINT NOT NULL,
+                received_at BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX analytics_events_name ON analytics_events (title_id, name, received_at)",
+            """
+            CREATE TABLE feedback (
+                id TEXT PRIMARY KEY,
+                title_id TEXT NOT NULL,
+                user_id TEXT NOT NULL REFERENCES users (id) ON DELETE CASCADE,
+                message TEXT NOT NULL,
+                labels TEXT NOT NULL,
+                custom TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX feedback_created ON feedback (title_id, created_at)",
+        ]),
     ];
 }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Security.Cryptography;
+using System.Text.Json;
 using Lumio.Backend.Content;
 using Lumio.Backend.Contracts;
 
@@ -24,7 +25,10 @@ public abstract class SqlStore : IBackendStore
 
     public abstract ValueTask DisposeAsync();
 
-    public async Task MigrateAsync(CancellationToken ct = default)
+    public Task MigrateAsync(CancellationToken ct = default) => MigrateAsync(int.MaxValue, ct);
+
+    /// <summary>Applies the migrations up to <paramref name="targetVersion"/> (tests build older databases with it).</summary>
+    internal async Task MigrateAsync(int targetVersion, CancellationToken ct)
     {
         await WriteAsync(async (c, tx) =>
         {
@@ -33,7 +37,7 @@ public abstract class SqlStore : IBackendStore
             var current = Convert.ToInt64(await Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0L);
             foreach (var (version, statements) in Migrations.All)
             {
-                if (version <= current)
+                if (version <= current || version > targetVersion)
                     continue;
                 foreach (var sql in statements)
                     await Exec(c, tx, sql, ct);
@@ -300,9 +304,54 @@ public abstract class SqlStore : IBackendStore
             return 0;
         }, ct);
 
+    public Task AddAnalyticsEventsAsync(string titleId, string userId, IReadOnlyList<AnalyticsEvent> events, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var now = Now();
+            foreach (var e in events)
+            {
+                await Exec(c, tx,
+                    "INSERT INTO analytics_events (id, title_id, user_id, name, parameters, occurred_at, received_at) VALUES (@id, @t, @u, @n, @p, @at, @now)",
+                    ct, ("id", NewId()), ("t", titleId), ("u", userId), ("n", e.Name),
+                    ("p", JsonSerializer.Serialize(e.Parameters ?? [])), ("at", e.Timestamp?.ToUnixTimeMilliseconds() ?? now), ("now", now));
+            }
+            return 0;
+        }, ct);
+
+    public Task<string> AddFeedbackAsync(string titleId, string userId, FeedbackRequest entry, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var id = NewId();
+            await Exec(c, tx,
+                "INSERT INTO feedback (id, title_id, user_id, message, labels, custom, created_at) VALUES (@id, @t, @u, @m, @l, @c, @now)",
+                ct, ("id", id), ("t", titleId), ("u", userId), ("m", entry.Message),
+                ("l", JsonSerializer.Serialize(entry.Labels ?? [])), ("c", JsonSerializer.Serialize(entry.Custom ?? [])), ("now", Now()));
+            return id;
+        }, ct);
+
+    public async Task<IReadOnlyList<FeedbackEntry>> GetFeedbackAsync(string titleId, int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT id, user_id, message, labels, custom, created_at FROM feedback WHERE title_id = @t ORDER BY created_at DESC, id DESC LIMIT @n",
+            ("t", titleId), ("n", (long)limit));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var entries = new List<FeedbackEntry>();
+        while (await r.ReadAsync(ct))
+        {
+            entries.Add(new FeedbackEntry(r.GetString(0), r.GetString(1), r.GetString(2),
+                JsonSerializer.Deserialize<List<string>>(r.GetString(3)) ?? [],
+                JsonSerializer.Deserialize<Dictionary<string, string>>(r.GetString(4)) ?? [],
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5))));
+        }
+        return entries;
+    }
+
     protected static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private static string NewUserId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+
+    private static string NewId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
 
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
