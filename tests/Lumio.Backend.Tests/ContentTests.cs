@@ -75,6 +75,18 @@ public class ContentTests
         Assert.Equal("127.0.0.1", (await client.GetTitleDataAsync(["MasterServerIP"])).Data["MasterServerIP"]);
     }
 
+    [Theory]
+    [InlineData("{\"titles\": [null]}", "titles")]
+    [InlineData("{\"titles\": [{\"titleId\": \"lumio\", \"news\": [null]}]}", "titles[0].news")]
+    [InlineData("{\"titles\": [{\"titleId\": \"lumio\", \"catalogs\": [{\"catalogVersion\": \"1.01\", \"items\": [null]}]}]}", "titles[0].catalogs.1.01.items")]
+    [InlineData("{\"titles\": [{\"titleId\": \"lumio\", \"titleData\": {\"MinVersion\": null}}]}", "titles[0].titleData.MinVersion")]
+    public void Content_with_nulls_is_refused_by_field(string json, string field)
+    {
+        var content = ContentLoader.Parse(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(json)));
+
+        Assert.Contains(field, ContentLoader.Check(content).Keys);
+    }
+
     [Fact]
     public async Task News_come_oldest_first_and_a_count_keeps_the_newest()
     {

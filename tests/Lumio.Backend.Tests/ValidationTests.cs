@@ -16,6 +16,10 @@ public class ValidationTests
         // name, method, path, body, status, field in details
         { "malformed JSON", "POST", "api/users/me/data", "{\"data\": {\"Avatar\": ", 400, null },
         { "wrong type", "POST", "api/users/me/data", "{\"data\": {\"Avatar\": 5}}", 400, "data.Avatar" },
+        { "null value", "POST", "api/users/me/data", "{\"data\": {\"Avatar\": null}}", 400, "data.Avatar" },
+        { "null key to remove", "POST", "api/users/me/data", "{\"keysToRemove\": [null]}", 400, "keysToRemove" },
+        { "array for an object", "POST", "api/users/me/data", "[1, 2]", 400, null },
+        { "deeply nested JSON", "POST", "api/users/me/data", new string('[', 100) + new string(']', 100), 400, null },
         { "wrong enum", "POST", "api/users/me/data", "{\"data\": {\"Avatar\": \"1\"}, \"permission\": \"Everyone\"}", 400, "permission" },
         { "unknown field", "POST", "api/users/me/data", "{\"data\": {\"Avatar\": \"1\"}, \"owner\": \"someone\"}", 400, "owner" },
         { "null where a value is needed", "PUT", "api/users/me/display-name", "{\"displayName\": null}", 400, "displayName" },

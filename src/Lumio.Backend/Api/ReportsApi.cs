@@ -72,8 +72,7 @@ public static class ReportsApi
         v.Check(pairs.Count <= max, field, $"at most {max} entries");
         foreach (var (key, value) in pairs.Take(max))
         {
-            v.Key(key, field);
-            v.Text(value, field + "." + key, MaxParameterLength, required: false);
+            v.Key(key, field).Value(value, field + "." + key, MaxParameterLength);
         }
     }
 }

@@ -48,14 +48,12 @@ public static class UserDataApi
             .Check(remove.Length <= MaxKeysPerRequest, "keysToRemove", $"at most {MaxKeysPerRequest} keys per request")
             .Check(Enum.IsDefined(request.Permission), "permission", "must be Public or Private");
         foreach (var (key, value) in data.Take(MaxKeysPerRequest))
-        {
-            v.Key(key, "data");
-            v.Check(value.Length <= MaxValueLength, "data." + key, $"must be at most {MaxValueLength} characters");
-        }
+            v.Key(key, "data").Value(value, "data." + key, MaxValueLength);
         foreach (var key in remove.Take(MaxKeysPerRequest))
         {
             v.Key(key, "keysToRemove");
-            v.Check(!data.ContainsKey(key), "keysToRemove", $"{key} is also being written");
+            if (key is not null)
+                v.Check(!data.ContainsKey(key), "keysToRemove", $"{key} is also being written");
         }
         if (!v.Ok)
             return ApiResults.Invalid(v.Details);

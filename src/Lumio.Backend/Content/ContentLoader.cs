@@ -30,13 +30,15 @@ public static class ContentLoader
     public static IReadOnlyDictionary<string, string[]> Check(ContentFile content)
     {
         var v = new Validator();
+        if (HasNulls(content, v))
+            return v.Details;
         for (var t = 0; t < content.Titles.Count; t++)
         {
             var title = content.Titles[t];
             var at = $"titles[{t}]";
             v.Key(title.TitleId, at + ".titleId");
             foreach (var (key, value) in title.TitleData)
-                v.Key(key, $"{at}.titleData.{key}").Text(value, $"{at}.titleData.{key}", 10_000, required: false);
+                v.Key(key, $"{at}.titleData.{key}").Value(value, $"{at}.titleData.{key}", 10_000);
             Unique(v, title.News.Select(n => n.NewsId), at + ".news");
             foreach (var n in title.News)
                 v.Key(n.NewsId, $"{at}.news.{n.NewsId}.newsId").Text(n.Title, $"{at}.news.{n.NewsId}.title", 200).Text(n.Body, $"{at}.news.{n.NewsId}.body", 10_000);
@@ -65,12 +67,38 @@ public static class ContentLoader
                     v.Add(st + ".catalogVersion", "names no catalog of this title");
                     continue;
                 }
-                foreach (var id in store.Items.Where(id => catalog.Items.All(i => i.ItemId != id)))
+                foreach (var id in store.Items.Where(id => id is null || catalog.Items.All(i => i.ItemId != id)))
                     v.Add(st + ".items", $"{id} is not in catalog {store.CatalogVersion}");
             }
         }
         Unique(v, content.Titles.Select(t => t.TitleId), "titles");
         return v.Details;
+    }
+
+    /// <summary>JSON nulls inside lists pass the reader; refuse them before anything looks inside.</summary>
+    private static bool HasNulls(ContentFile content, Validator v)
+    {
+        Nulls(v, content.Titles, "titles");
+        for (var t = 0; t < content.Titles.Count; t++)
+        {
+            if (content.Titles[t] is not { } title)
+                continue;
+            var at = $"titles[{t}]";
+            Nulls(v, title.News, at + ".news");
+            Nulls(v, title.Catalogs, at + ".catalogs");
+            Nulls(v, title.Stores, at + ".stores");
+            foreach (var catalog in title.Catalogs.OfType<CatalogContent>())
+                Nulls(v, catalog.Items, $"{at}.catalogs.{catalog.CatalogVersion}.items");
+            foreach (var store in title.Stores.OfType<StoreContent>())
+                Nulls(v, store.Items, $"{at}.stores.{store.StoreId}.items");
+        }
+        return !v.Ok;
+    }
+
+    private static void Nulls<T>(Validator v, List<T> list, string field)
+    {
+        if (list.Any(item => item is null))
+            v.Add(field, "must not hold null");
     }
 
     private static void Unique(Validator v, IEnumerable<string> ids, string field)

@@ -42,6 +42,14 @@ public sealed partial class Validator
         return Check(!value.Any(char.IsControl), field, "must not contain control characters");
     }
 
+    /// <summary>A stored value: any text, even empty, of at most <paramref name="max"/> characters, but not null.</summary>
+    public Validator Value(string? value, string field, int max)
+    {
+        if (value is null)
+            return Add(field, "must not be null");
+        return Check(value.Length <= max, field, $"must be at most {max} characters");
+    }
+
     public static bool IsUserId(string? value) => value is { Length: 16 } && UserIdPattern().IsMatch(value);
 
     [GeneratedRegex("^[A-Za-z0-9_.-]+$")]
