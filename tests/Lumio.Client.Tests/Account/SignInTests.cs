@@ -61,6 +61,34 @@ public class SignInTests
     }
 
     [Fact]
+    public void Without_a_server_address_the_first_request_starts_the_embedded_service()
+    {
+        using var world = new AccountWorld();
+        var data = Directory.CreateTempSubdirectory("lumio-embedded-").FullName;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            var config = Platform.Backend.BackendService.Config;
+            config.mServerUrl = "";
+            config.mEmbeddedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            config.mEmbeddedDataFolder = data;
+        }
+        Platform.Backend.BackendService.Configure(Platform.Backend.BackendService.Config);
+        try
+        {
+            world.SignIn();
+
+            Assert.Equal(16, LuTools.GetMyGuid().Length);
+            Assert.True(File.Exists(Path.Combine(data, "lumio.db")));
+        }
+        finally
+        {
+            Platform.Backend.BackendService.Shutdown();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Other_sign_in_kinds_end_without_an_authenticator()
     {
         using var world = new AccountWorld();

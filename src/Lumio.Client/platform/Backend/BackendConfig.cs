@@ -10,6 +10,9 @@ public sealed class BackendConfig
 
     public int mEmbeddedPort = 47800;
 
+    /// <summary>Where the embedded service keeps its database and secrets; empty for the user's shared Lumio data folder.</summary>
+    public string mEmbeddedDataFolder = "";
+
     /// <summary>The back-end title identifier sent with the login.</summary>
     public string mTitleId = "lumio";
 

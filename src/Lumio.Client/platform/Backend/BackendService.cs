@@ -54,10 +54,11 @@ public static class BackendService
                 var error = BackendError.From(e);
                 MainThread.Post(() => onFailure?.Invoke(error));
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                // the embedded service could not start (port taken, data folder unusable)
-                var error = new BackendError("The server could not be started: " + e.Message, null, 0, "ServerUnavailable");
+                // the embedded service could not start (port taken, data folder unusable) or the call broke:
+                // the caller still hears back, so its loading entry does not hang
+                var error = new BackendError("The server is not available: " + e.Message, null, 0, "ServerUnavailable");
                 MainThread.Post(() => onFailure?.Invoke(error));
             }
         });
@@ -91,7 +92,10 @@ public static class BackendService
         var timeout = TimeSpan.FromSeconds(Math.Max(1, config.mTimeoutSeconds));
         if (!string.IsNullOrWhiteSpace(config.mServerUrl))
             return new BackendClient(new Uri(config.mServerUrl.TrimEnd('/') + "/"), timeout);
-        var host = await BackendHost.StartOrReuseAsync(new BackendOptions { Port = config.mEmbeddedPort });
+        var options = new BackendOptions { Port = config.mEmbeddedPort };
+        if (!string.IsNullOrWhiteSpace(config.mEmbeddedDataFolder))
+            options.DataDir = config.mEmbeddedDataFolder;
+        var host = await BackendHost.StartOrReuseAsync(options);
         lock (Gate)
         {
             if (host.OwnsServer)
