@@ -63,7 +63,7 @@ public sealed class BackendLoadTool : IBenchTool
         for (var i = 0; i < users; i++)
             ids[i] = (await clients[i].LoginWithCustomIdAsync(Login($"load-{runId}-{i}", info))).UserId;
 
-        await LoadStats.MeasureAsync("warm-up", users, TimeSpan.FromSeconds(1), async w =>
+        await LoadStats.MeasureAsync("warm-up", users, TimeSpan.FromSeconds(3), async w =>
         {
             await clients[w].PingAsync();
             await clients[w].GetTitleDataAsync();
@@ -84,6 +84,8 @@ public sealed class BackendLoadTool : IBenchTool
         var loginCounter = 0;
         results.Add(await LoadStats.MeasureAsync("login (new accounts)", users, phase, w =>
             clients[w].LoginWithCustomIdAsync(Login($"login-{runId}-{Interlocked.Increment(ref loginCounter)}", info))));
+        // the baseline again at the end: the faster of its two runs is the one compared against
+        results.Add(await LoadStats.MeasureAsync("constant JSON (again)", users, phase, w => clients[w].PingAsync()));
         LoadStats? raw = sqliteFile is null ? null : RawUpserts(sqliteFile, ids, phase);
         if (raw is not null)
             results.Add(raw);
@@ -91,7 +93,7 @@ public sealed class BackendLoadTool : IBenchTool
         foreach (var r in results)
             Console.WriteLine(r);
         var ok = true;
-        ok &= Goal("title data / constant JSON", results[1].Rps / results[0].Rps);
+        ok &= Goal("title data / constant JSON", results[1].Rps / Math.Max(results[0].Rps, results[5].Rps));
         if (raw is not null)
             ok &= Goal("user-data write / raw SQLite upsert", results[3].Rps / raw.Rps);
         else

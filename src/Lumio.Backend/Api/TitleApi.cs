@@ -27,8 +27,10 @@ public static class TitleApi
         var wanted = CallerExtensions.ParseKeys(keys, v, "keys");
         if (!v.Ok)
             return ApiResults.Invalid(v.Details);
-        var data = TitleContentCache.Select(await titles.GetTitleDataAsync(http.Caller().TitleId, ct), wanted);
-        return Results.Json(new TitleDataResult(data), BackendJson.Options);
+        var entry = await titles.GetAsync(http.Caller().TitleId, ct);
+        if (wanted is null)
+            return Results.Bytes(entry.Json, "application/json");
+        return Results.Json(new TitleDataResult(TitleContentCache.Select(entry.Data, wanted)), BackendJson.Options);
     }
 
     private static async Task<IResult> News(int? count, HttpContext http, IBackendStore store, CancellationToken ct)

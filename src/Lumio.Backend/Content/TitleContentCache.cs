@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Lumio.Backend.Contracts;
 using Lumio.Backend.Storage;
 using Microsoft.Extensions.Caching.Memory;
@@ -12,14 +13,21 @@ public sealed class TitleContentCache(IBackendStore store, IMemoryCache cache)
 {
     private static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(30);
 
-    public async Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string titleId, CancellationToken ct)
+    /// <summary>A title's data and its whole-table answer, already serialised: most reads ask for every key.</summary>
+    public sealed record Entry(IReadOnlyDictionary<string, string> Data, byte[] Json);
+
+    public async Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(string titleId, CancellationToken ct) =>
+        (await GetAsync(titleId, ct)).Data;
+
+    public async Task<Entry> GetAsync(string titleId, CancellationToken ct)
     {
         var key = ("title-data", titleId);
-        if (cache.TryGetValue(key, out IReadOnlyDictionary<string, string>? data))
-            return data!;
-        data = await store.GetTitleDataAsync(titleId, ct);
-        cache.Set(key, data, new MemoryCacheEntryOptions { AbsoluteExpirationRelativeToNow = Lifetime, Size = 1 });
-        return data;
+        if (cache.TryGetValue(key, out Entry? entry))
+            return entry!;
+        var data = await store.GetTitleDataAsync(titleId, ct);
+        entry = new Entry(data, JsonSerializer.SerializeToUtf8Bytes(new TitleDataResult(data), BackendJson.Options));
+        cache.Set(key, entry, new MemoryCacheEntryOptions { AbsoluteExpirationRelativeToNow = Lifetime, Size = 1 });
+        return entry;
     }
 
     public async Task ImportAsync(ContentFile content, CancellationToken ct)

@@ -65,6 +65,12 @@ public static class BackendApp
         var titles = app.Services.GetRequiredService<TitleContentCache>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lumio.Backend");
         await store.MigrateAsync(ct);
+        if (!string.IsNullOrWhiteSpace(options.Database) && StoreFactory.IsPostgres(options.Database)
+            && (string.IsNullOrEmpty(options.RoomTokenKey) || string.IsNullOrEmpty(options.AdminKey)))
+        {
+            log.LogWarning("Secrets come from {Folder}: servers sharing this database must be given the same Backend:RoomTokenKey and Backend:AdminKey",
+                options.DataDir);
+        }
         ContentFile? content = null;
         if (!string.IsNullOrWhiteSpace(options.ContentFile))
             content = ContentLoader.LoadFile(options.ContentFile);
