@@ -1,3 +1,4 @@
+using System.Globalization;
 using Catalog;
 using Lumio.Backend.Contracts;
 using Lumio.Client;
@@ -86,7 +87,8 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
         return Value(guid, LuTools.ToString(type));
     }
 
-    public int GetUserDataInt(string guid, UserDataType type) => int.TryParse(GetUserDataString(guid, type), out var v) ? v : 0;
+    public int GetUserDataInt(string guid, UserDataType type) =>
+        int.TryParse(GetUserDataString(guid, type), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     public bool HasUserData(string guid) => mUserDatas?.ContainsKey(guid) ?? false;
 
