@@ -116,7 +116,7 @@ public sealed class GameRootMgr : Behaviour
     {
         mStateConfig = Resources.Load<StateConfig>(StateConfig.PATH);
         if (mStateConfig is null)
-            LuLogger.LogError("GameRootMgr:" + StateConfig.PATH + " not found, no state can be entered");
+            LuLogger.LogError("GameRootMgr:" + StateConfig.PATH + " is missing or not valid, no state can be entered");
     }
 
     private void OnSwitchState(MsgParam para)
