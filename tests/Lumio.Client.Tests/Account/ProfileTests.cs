@@ -47,8 +47,11 @@ public class ProfileTests
         world.SignIn();
         var me = LuTools.GetMyGuid();
         var profiles = ProfileMgr.Inst()!;
-        world.WaitFor(() => profiles.GetDisplayName(me).Length > 0 && profiles.GetPortrait(me).Length > 0);
+        world.WaitFor(() => profiles.GetDisplayName(me).Length > 0);
         world.Settle(1);
+        // the portrait write is not awaited: it shows with the next read of the profile
+        world.Post(MsgType.RequestProfile, me);
+        world.WaitFor(() => profiles.GetPortrait(me).Length > 0);
 
         var names = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Resources", "Configs", "DefaultDisplayNames.txt"));
         var name = profiles.GetDisplayName(me);

@@ -16,6 +16,7 @@ public static class BackendService
     private static BackendConfig? _config;
     private static Task<BackendClient>? _client;
     private static BackendHost? _embedded;
+    private static int _generation;
 
     public static BackendConfig Config
     {
@@ -26,7 +27,10 @@ public static class BackendService
         }
     }
 
-    /// <summary>Replaces the settings and drops the connection; the next request connects anew (tests point it at their server).</summary>
+    /// <summary>
+    /// Replaces the settings and drops the connection; the next request connects anew (tests point it
+    /// at their server). Answers to requests sent before are dropped.
+    /// </summary>
     public static void Configure(BackendConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
@@ -34,6 +38,7 @@ public static class BackendService
         {
             _config = config;
             _client = null;
+            _generation++;
         }
     }
 
@@ -42,24 +47,37 @@ public static class BackendService
     {
         ArgumentNullException.ThrowIfNull(call);
         var client = ClientAsync();
+        int generation;
+        lock (Gate)
+            generation = _generation;
+        // answers to a connection that was replaced meanwhile belong to nobody any more
+        void Deliver(Action action)
+        {
+            lock (Gate)
+            {
+                if (generation != _generation)
+                    return;
+            }
+            MainThread.Post(action);
+        }
         _ = Task.Run(async () =>
         {
             try
             {
                 var result = await call(await client, CancellationToken.None);
-                MainThread.Post(() => onSuccess?.Invoke(result));
+                Deliver(() => onSuccess?.Invoke(result));
             }
             catch (BackendException e)
             {
                 var error = BackendError.From(e);
-                MainThread.Post(() => onFailure?.Invoke(error));
+                Deliver(() => onFailure?.Invoke(error));
             }
             catch (Exception e)
             {
                 // the embedded service could not start (port taken, data folder unusable) or the call broke:
                 // the caller still hears back, so its loading entry does not hang
                 var error = new BackendError("The server is not available: " + e.Message, null, 0, "ServerUnavailable");
-                MainThread.Post(() => onFailure?.Invoke(error));
+                Deliver(() => onFailure?.Invoke(error));
             }
         });
     }
@@ -73,6 +91,7 @@ public static class BackendService
             host = _embedded;
             _embedded = null;
             _client = null;
+            _generation++;
         }
         host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
