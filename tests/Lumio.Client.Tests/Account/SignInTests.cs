@@ -65,15 +65,11 @@ public class SignInTests
     {
         using var world = new AccountWorld();
         var data = Directory.CreateTempSubdirectory("lumio-embedded-").FullName;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            var config = Platform.Backend.BackendService.Config;
-            config.mServerUrl = "";
-            config.mEmbeddedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-            config.mEmbeddedDataFolder = data;
-        }
-        Platform.Backend.BackendService.Configure(Platform.Backend.BackendService.Config);
+        var config = Platform.Backend.BackendService.Config;
+        config.mServerUrl = "";
+        config.mEmbeddedPort = FreePort();
+        config.mEmbeddedDataFolder = data;
+        Platform.Backend.BackendService.Configure(config);
         try
         {
             world.SignIn();
@@ -86,6 +82,46 @@ public class SignInTests
             Platform.Backend.BackendService.Shutdown();
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    [Fact]
+    public void When_the_reused_local_server_goes_away_the_client_starts_its_own()
+    {
+        using var world = new AccountWorld();
+        var data = Directory.CreateTempSubdirectory("lumio-embedded-").FullName;
+        var port = FreePort();
+        var other = AccountWorld.Run(Lumio.Backend.Hosting.BackendHost.StartAsync(new Lumio.Backend.Hosting.BackendOptions { Port = port, DataDir = data }));
+        var config = Platform.Backend.BackendService.Config;
+        config.mServerUrl = "";
+        config.mEmbeddedPort = port;
+        config.mEmbeddedDataFolder = data;
+        Platform.Backend.BackendService.Configure(config);
+        try
+        {
+            world.SignIn();
+            var guid = LuTools.GetMyGuid();
+            AccountWorld.Stop(other); // the client that ran it quit
+            world.Host.ExpectLog("ConnectionFailed");
+            world.Record(MsgType.ClearLoading);
+            world.Post(MsgType.Login, number: (int)LuAuthType.DeviceID);
+            world.WaitFor(() => world.Seen.Count > 0);
+
+            world.SignIn();
+
+            Assert.Equal(guid, LuTools.GetMyGuid());
+        }
+        finally
+        {
+            Platform.Backend.BackendService.Shutdown();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     [Fact]

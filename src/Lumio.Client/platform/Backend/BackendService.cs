@@ -69,6 +69,8 @@ public static class BackendService
             }
             catch (BackendException e)
             {
+                if (e.StatusCode == 0)
+                    ForgetUnreachable(client);
                 var error = BackendError.From(e);
                 Deliver(() => onFailure?.Invoke(error));
             }
@@ -94,6 +96,19 @@ public static class BackendService
             _generation++;
         }
         host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// The local server this client reused may have gone with the client that ran it: the next
+    /// request looks again, and starts one here if none answers.
+    /// </summary>
+    private static void ForgetUnreachable(Task<BackendClient> client)
+    {
+        lock (Gate)
+        {
+            if (ReferenceEquals(_client, client) && string.IsNullOrWhiteSpace(_config?.mServerUrl) && _embedded is null)
+                _client = null;
+        }
     }
 
     private static Task<BackendClient> ClientAsync()
