@@ -22,7 +22,7 @@ public sealed class AccountWorld : IDisposable
     private readonly string mResources;
     private readonly List<EventListenerDeletate> mListeners = [];
 
-    public AccountWorld(string deviceId = "device-A", BackendHost? sharedBackend = null, bool withDisplayNames = true)
+    public AccountWorld(string deviceId = "device-A", BackendHost? sharedBackend = null, bool withDisplayNames = true, bool development = false)
     {
         Backend = sharedBackend ?? StartBackend();
         OwnsBackend = sharedBackend is null;
@@ -34,7 +34,7 @@ public sealed class AccountWorld : IDisposable
             File.Copy(Path.Combine(shipped, "DefaultDisplayNames.txt"), Path.Combine(configs, "DefaultDisplayNames.txt"));
         File.WriteAllText(Path.Combine(configs, "StateConfig.json"), StateConfigJson());
 
-        Host = new HeadlessHost(new HeadlessHostOptions { ResourcesRoot = mResources, DeviceId = deviceId });
+        Host = new HeadlessHost(new HeadlessHostOptions { ResourcesRoot = mResources, DeviceId = deviceId, IsDevelopmentBuild = development });
         SceneManager.RegisterScene(SCENE, _ => { });
         var config = Resources.Load<BackendConfig>(BackendConfig.PATH)!;
         config.mServerUrl = Backend.BaseAddress.ToString();
@@ -87,6 +87,9 @@ public sealed class AccountWorld : IDisposable
 
     /// <summary>The text of transient notices (message dialogs), not the loading dialog.</summary>
     public static string? Notice(MsgParam p) => p.mIntParam1 == (int)UI.DialogType.Message ? p.mStringParam1 : null;
+
+    /// <summary>The text of message boxes.</summary>
+    public static string? MessageBox(MsgParam p) => p.mIntParam1 == (int)UI.DialogType.MessageBox ? p.mStringParam1 : null;
 
     public void SignIn()
     {

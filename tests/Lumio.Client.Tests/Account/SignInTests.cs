@@ -183,4 +183,57 @@ public class SignInTests
         Assert.Equal(["ClearLoading", "OpenDialog:This title is not served here.\ntitleId: unknown title\n"], world.Seen);
         Assert.Equal("", LuTools.GetMyGuid());
     }
+
+    [Fact]
+    public void A_sign_in_started_over_while_logging_in_leaves_no_loading_behind()
+    {
+        using var world = new AccountWorld();
+        world.Record(MsgType.LoginSuccess);
+
+        world.Post(MsgType.Login, number: (int)LuAuthType.DeviceID);
+        world.Post(MsgType.Login, number: (int)LuAuthType.DeviceID);
+        world.WaitFor(() => world.Seen.Count > 0);
+        world.Settle(0.5);
+
+        Assert.Equal(["LoginSuccess"], world.Seen); // the first answer is dropped
+        Assert.False(Loading.LoadingMgr.Inst()!.HasLoading());
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("Auth.AuthDeviceID|00000000-0000-0000-0000-000000000000", true)]
+    public void Development_builds_check_the_salt_and_sign_in_either_way(string? expected, bool warned)
+    {
+        using var world = new AccountWorld(development: true);
+        if (expected is not null)
+        {
+            var config = Platform.Backend.BackendService.Config;
+            config.mSelfCheckCustomID = expected;
+            Platform.Backend.BackendService.Configure(config);
+        }
+        world.Record(MsgType.OpenDialog, AccountWorld.MessageBox);
+
+        world.SignIn();
+
+        Assert.Equal(warned ? ["OpenDialog:Auth Error!"] : [], world.Seen);
+    }
+
+    [Theory]
+    [InlineData(false, null, null)]
+    [InlineData(false, 1, null)]
+    [InlineData(false, 0, "Debug back-end environment")]
+    [InlineData(true, null, null)]
+    [InlineData(true, 0, null)]
+    [InlineData(true, 1, "Live back-end environment")]
+    public void A_second_after_start_the_environment_notice_shows_when_it_differs_from_the_builds(bool development, int? preference, string? notice)
+    {
+        using var world = new AccountWorld(development: development);
+        if (preference is { } value)
+            Lumio.Engine.Preferences.Current.SetInt("BackendEnvironment", value);
+        world.Record(MsgType.OpenDialog, AccountWorld.Notice);
+
+        world.WaitFor(() => Lumio.Engine.Time.TimeSinceStart > 1.2f);
+
+        Assert.Equal(notice is null ? [] : ["OpenDialog:" + notice], world.Seen);
+    }
 }

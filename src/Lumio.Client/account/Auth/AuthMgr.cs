@@ -2,6 +2,7 @@ using System.Globalization;
 using Frame;
 using Lumio.Backend.Contracts;
 using Lumio.Client;
+using Lumio.Engine;
 using Msg;
 using Platform.Backend;
 
@@ -18,6 +19,7 @@ public sealed class AuthMgr : BaseModule<AuthMgr>, IUserIdentity
     {
         base.Init(name);
         ClientServices.Identity = this;
+        LuTools.DelayAction(ShowEnvironmentNotice, 1f);
     }
 
     public override void InitEventCallbacks()
@@ -74,6 +76,8 @@ public sealed class AuthMgr : BaseModule<AuthMgr>, IUserIdentity
     {
         LuTools.UnRegistLoading("Auth");
         LuTools.RegistLoading("Login", false);
+        if (App.IsDevelopmentBuild)
+            CheckSalt();
         var authID = mCurrentAuth?.GetAuthID();
         if (string.IsNullOrEmpty(authID))
         {
@@ -97,9 +101,11 @@ public sealed class AuthMgr : BaseModule<AuthMgr>, IUserIdentity
         var auth = mCurrentAuth;
         BackendService.Request((client, ct) => client.LoginWithCustomIdAsync(request, ct), result =>
         {
-            // a newer sign-in started meanwhile: this answer belongs to nobody
+            // a newer sign-in started meanwhile: this answer belongs to nobody, but its loading entry is still ours to remove
             if (ReferenceEquals(auth, mCurrentAuth))
                 OnLoginSuccess(result);
+            else
+                LuTools.UnRegistLoading("Login");
         }, LuTools.FeedbackBackendError);
     }
 
@@ -132,6 +138,29 @@ public sealed class AuthMgr : BaseModule<AuthMgr>, IUserIdentity
 
     public static string AuthID2CustomID(string authClassName, string authID, string key) =>
         authClassName + "|" + CustomIdHash.StringToGUID(key + authClassName + key + authID + key);
+
+    /// <summary>A build whose salt drifted would send every user to a new account: say so before it does.</summary>
+    private static void CheckSalt()
+    {
+        var config = BackendService.Config;
+        if (config.mSelfCheckAuthID.Length == 0 || config.mSelfCheckCustomID.Length == 0)
+            return;
+        var derived = AuthID2CustomID(ClassRegistry.QualifiedName(typeof(AuthDeviceID)), config.mSelfCheckAuthID, GenerateKey());
+        if (derived != config.mSelfCheckCustomID)
+            LuTools.ShowMessageBox("Auth Error!", null, null);
+    }
+
+    /// <summary>Tells the developer when the environment preference points away from the build's usual back-end.</summary>
+    private static void ShowEnvironmentNotice()
+    {
+        var config = BackendService.Config;
+        var development = App.IsDevelopmentBuild;
+        var live = Preferences.Current.GetInt(config.mEnvironmentPreference, development ? 0 : 1) == 1;
+        if (development && live)
+            LuTools.ShowMessage(config.mLiveEnvironmentNotice, true, 3, true);
+        else if (!development && !live)
+            LuTools.ShowMessage(config.mDebugEnvironmentNotice, true, 3, true);
+    }
 
     /// <summary>The country of the OS locale, which places a new account when the server has no address table.</summary>
     private static string? DeclaredRegion()

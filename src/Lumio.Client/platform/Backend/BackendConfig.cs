@@ -20,4 +20,16 @@ public sealed class BackendConfig
 
     /// <summary>The fixed text of the custom-identifier salt.</summary>
     public string mCustomIdSaltText = "";
+
+    /// <summary>Development builds derive the custom identifier of this identity at sign-in and compare it with <see cref="mSelfCheckCustomID"/>; empty leaves the check out.</summary>
+    public string mSelfCheckAuthID = "";
+
+    public string mSelfCheckCustomID = "";
+
+    /// <summary>The integer preference the developer options set: 1 live environment, 0 debug environment.</summary>
+    public string mEnvironmentPreference = "BackendEnvironment";
+
+    public string mLiveEnvironmentNotice = "Live back-end environment";
+
+    public string mDebugEnvironmentNotice = "Debug back-end environment";
 }
