@@ -1,0 +1,37 @@
+using System.Globalization;
+
+namespace Lumio.Bench.RoomNet;
+
+/// <summary>One measured run: what was delivered, at what server CPU cost, with which delays.</summary>
+internal sealed record LoadResult(string Kind, int Clients, double DeliveredPerSecond, double ServerMicrosPerMessage, double P50Ms, double P99Ms)
+{
+    public static LoadResult From(string kind, int clients, double seconds, long delivered, TimeSpan serverCpu, List<double> delaysMs)
+    {
+        delaysMs.Sort();
+        return new LoadResult(kind, clients, delivered / seconds,
+            delivered == 0 ? double.NaN : serverCpu.TotalMicroseconds / delivered,
+            Percentile(delaysMs, 0.50), Percentile(delaysMs, 0.99));
+    }
+
+    private static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Kind,-6} {Clients,7} {DeliveredPerSecond,12:F0} {ServerMicrosPerMessage,14:F2} {P50Ms,7:F2} {P99Ms,7:F2}");
+}
+
+/// <summary>Delivery counts and delays gathered by one worker thread, merged when a run ends.</summary>
+internal sealed class Tally
+{
+    public long Delivered;
+    public readonly List<double> DelaysMs = [];
+    public volatile bool Measuring;
+
+    public void Record(long sentMicros, long nowMicros)
+    {
+        if (!Measuring)
+            return;
+        Delivered++;
+        DelaysMs.Add((nowMicros - sentMicros) / 1000.0);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Net;
+using Lumio.Backend.Api;
+using Lumio.Backend.Content;
+using Lumio.Backend.Contracts;
+using Lumio.Backend.Errors;
+using Lumio.Backend.Geo;
+using Lumio.Backend.Security;
+using Lumio.Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http.Json;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Lumio.Backend.Hosting;
+
+/// <summary>The one assembly of the service, shared by the standalone server and the in-process host.</summary>
+public static class BackendApp
+{
+    public static void AddBackend(this WebApplicationBuilder builder, BackendOptions options)
+    {
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.AddServerHeader = false;
+        });
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(BackendSecrets.Resolve(options));
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<IBackendStore>(_ => StoreFactory.Create(options.Database, options.DataDir));
+        services.AddSingleton(new GeoLocator(options.GeoIpFile));
+        services.AddMemoryCache(c => c.SizeLimit = 200_000);
+        services.AddSingleton<SessionTickets>();
+        services.AddSingleton<TitleContentCache>();
+        services.AddHostedService<SessionSweeper>();
+        services.Configure<JsonOptions>(o => BackendJson.Strict(o.SerializerOptions));
+        services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        services.AddBackendRateLimits(options);
+    }
+
+    public static void MapBackend(this WebApplication app)
+    {
+        app.UseApiErrors();
+        app.UseRateLimiter();
+        app.MapHealthApi();
+        app.MapAuthApi();
+        app.MapTitleApi();
+        app.MapUserDataApi();
+        app.MapProfileApi();
+        app.MapCatalogApi();
+        app.MapFriendsApi();
+        app.MapReportsApi();
+        app.MapAdminApi();
+    }
+
+    /// <summary>Brings the schema up to date and imports content: the configured file, else the shipped content into an empty database.</summary>
+    public static async Task InitializeAsync(this WebApplication app, CancellationToken ct = default)
+    {
+        var options = app.Services.GetRequiredService<BackendOptions>();
+        var store = app.Services.GetRequiredService<IBackendStore>();
+        var titles = app.Services.GetRequiredService<TitleContentCache>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lumio.Backend");
+        await store.MigrateAsync(ct);
+        if (!string.IsNullOrWhiteSpace(options.Database) && StoreFactory.IsPostgres(options.Database)
+            && (string.IsNullOrEmpty(options.RoomTokenKey) || string.IsNullOrEmpty(options.AdminKey)))
+        {
+            log.LogWarning("Secrets come from {Folder}: servers sharing this database must be given the same Backend:RoomTokenKey and Backend:AdminKey",
+                options.DataDir);
+        }
+        ContentFile? content = null;
+        if (!string.IsNullOrWhiteSpace(options.ContentFile))
+            content = ContentLoader.LoadFile(options.ContentFile);
+        else
+        {
+            var shipped = ContentLoader.LoadDefault();
+            var missing = false;
+            foreach (var title in shipped.Titles)
+                missing |= !await store.HasContentAsync(title.TitleId, ct);
+            if (missing)
+                content = shipped;
+        }
+        if (content is null)
+            return;
+        var problems = ContentLoader.Check(content);
+        if (problems.Count > 0)
+            throw new InvalidDataException("content not imported: " + string.Join("; ", problems.Select(p => p.Key + ": " + string.Join(", ", p.Value))));
+        await titles.ImportAsync(content, ct);
+        log.LogInformation("Imported content for {Titles}", string.Join(", ", content.Titles.Select(t => t.TitleId)));
+    }
+
+    /// <summary>Removes expired sessions now and then so the table does not grow without end.</summary>
+    private sealed class SessionSweeper(IBackendStore store, TimeProvider clock, ILogger<SessionSweeper> log) : BackgroundService
+    {
+        protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10), clock);
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try
+                {
+                    await store.DeleteExpiredSessionsAsync(clock.GetUtcNow(), stoppingToken);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    log.LogWarning(e, "Could not remove expired sessions");
+                }
+            }
+        }
+    }
+}

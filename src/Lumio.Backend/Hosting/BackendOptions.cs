@@ -1,0 +1,46 @@
+namespace Lumio.Backend.Hosting;
+
+/// <summary>
+/// Settings of the service (configuration section "Backend"). Every default makes the embedded
+/// loopback set-up work on its own.
+/// </summary>
+public sealed class BackendOptions
+{
+    public const string Section = "Backend";
+    public const int DefaultPort = 47800;
+
+    public int Port { get; set; } = DefaultPort;
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Holds the SQLite file and the generated secrets.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    /// <summary>Empty: SQLite in <see cref="DataDir"/>; a keyword string with Host=...: PostgreSQL; otherwise an SQLite file or connection string.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>Content imported at start; empty: the shipped content, imported only into a database without any.</summary>
+    public string? ContentFile { get; set; }
+
+    /// <summary>Base64 HMAC key of the room token (shared with the room server); generated into the data folder when empty.</summary>
+    public string? RoomTokenKey { get; set; }
+
+    /// <summary>Key of the content-import call; generated into the data folder when empty.</summary>
+    public string? AdminKey { get; set; }
+
+    public int SessionHours { get; set; } = 24;
+    public int RoomTokenSeconds { get; set; } = 300;
+    public int MaxBodyBytes { get; set; } = 64 * 1024;
+
+    public int AddressRequestsPerSecond { get; set; } = 200;
+    public int AddressBurst { get; set; } = 400;
+    public int TicketRequestsPerSecond { get; set; } = 50;
+    public int TicketBurst { get; set; } = 100;
+
+    /// <summary>CSV of "first address,last address,country[,city]" rows; empty: the region each client declares.</summary>
+    public string? GeoIpFile { get; set; }
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Lumio", "server");
+
+    public BackendOptions Clone() => (BackendOptions)MemberwiseClone();
+}

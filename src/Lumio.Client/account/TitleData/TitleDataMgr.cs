@@ -1,0 +1,79 @@
+using System.Globalization;
+using Lumio.Backend.Contracts;
+using Lumio.Client;
+using Lumio.Engine;
+using Msg;
+using Platform.Backend;
+
+namespace TitleData;
+
+/// <summary>The title-wide key/value table and the news of the back-end, with typed reads of single keys.</summary>
+public sealed class TitleDataMgr : BaseModule<TitleDataMgr>
+{
+    public const string LOGIN_VIDEO_KEY = "LoginVideo";
+
+    private IReadOnlyDictionary<string, string>? mTitleData;
+    private List<TitleNewsItem>? mTitleNews;
+
+    public override void InitEventCallbacks()
+    {
+        base.InitEventCallbacks();
+        AddEventCallback(MsgType.LoginSuccess, OnLoginSuccess);
+    }
+
+    public override void Clear()
+    {
+        mTitleData = null;
+        mTitleNews = null;
+    }
+
+    public string GetTitleDataAsString(string key) =>
+        mTitleData is not null && mTitleData.TryGetValue(key, out var value) ? value : string.Empty;
+
+    public int GetTitleDataAsInt(string key) =>
+        int.TryParse(GetTitleDataAsString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+
+    public float GetTitleDataAsFloat(string key) =>
+        float.TryParse(GetTitleDataAsString(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0;
+
+    public int GetNewsCount() => mTitleNews?.Count ?? 0;
+
+    public TitleNewsItem? GetNews(int index) =>
+        mTitleNews is null || index < 0 || index >= mTitleNews.Count ? null : mTitleNews[index];
+
+    public void UpdateTitleData(IReadOnlyDictionary<string, string>? data)
+    {
+        mTitleData = data;
+        Preferences.Current.SetInt(LOGIN_VIDEO_KEY, GetTitleDataAsInt(LOGIN_VIDEO_KEY));
+        Preferences.Current.Save();
+        LuTools.BoardcastEmptyEvent(MsgType.TitleDataUpdate);
+    }
+
+    public void InitTitleNews()
+    {
+        LuTools.RegistLoading("InitTitleNews", false);
+        BackendService.Request((client, ct) => client.GetTitleNewsAsync(null, ct), result =>
+        {
+            LuTools.UnRegistLoading("InitTitleNews");
+            mTitleNews = [.. result.News];
+        }, LuTools.FeedbackBackendError);
+    }
+
+    public void InitTitleData()
+    {
+        LuTools.RegistLoading("InitTitleData", false);
+        BackendService.Request((client, ct) => client.GetTitleDataAsync(null, ct), result =>
+        {
+            LuTools.UnRegistLoading("InitTitleData");
+            UpdateTitleData(result.Data);
+        }, LuTools.FeedbackBackendError);
+    }
+
+    private void OnLoginSuccess(MsgParam para)
+    {
+        if (para.mSystemObjectParam1 is not LoginResult { InfoPayload: { } payload })
+            return;
+        UpdateTitleData(payload.TitleData);
+        InitTitleNews();
+    }
+}

@@ -1,0 +1,38 @@
+using System.Net;
+using Lumio.RoomNet.Protocol;
+
+namespace Lumio.RoomNet.Transport;
+
+/// <summary>One client's connection as the server sees it. Safe to use from any thread.</summary>
+public interface IConnection
+{
+    long Id { get; }
+
+    EndPoint? RemoteEndPoint { get; }
+
+    void Send(ReadOnlySpan<byte> message, DeliveryChannel channel);
+
+    /// <summary>Sends <paramref name="finalMessage"/> when possible, then closes.</summary>
+    void Close(ReadOnlySpan<byte> finalMessage);
+}
+
+/// <summary>Receives what a server transport sees; called on the transport's own threads, so it must only hand work on.</summary>
+public interface IServerTransportHandler
+{
+    void OnConnected(IConnection connection);
+
+    void OnMessage(IConnection connection, ReadOnlySpan<byte> message, DeliveryChannel channel);
+
+    void OnDisconnected(IConnection connection, TransportCloseReason reason);
+}
+
+/// <summary>A listening endpoint of the room server.</summary>
+public interface IServerTransport : IDisposable
+{
+    /// <summary>Starts listening; port 0 takes a free port, read back from <see cref="Port"/>.</summary>
+    void Start(IPAddress address, int port, IServerTransportHandler handler);
+
+    int Port { get; }
+
+    void Stop();
+}

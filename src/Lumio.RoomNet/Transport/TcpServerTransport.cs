@@ -1,0 +1,92 @@
+using System.Net;
+using System.Net.Sockets;
+using Lumio.RoomNet.Protocol;
+
+namespace Lumio.RoomNet.Transport;
+
+/// <summary>The room server's TCP endpoint: one <see cref="TcpLink"/> per accepted client.</summary>
+public sealed class TcpServerTransport(int disconnectTimeoutMs) : IServerTransport
+{
+    private TcpListener? _listener;
+    private CancellationTokenSource? _stop;
+    private readonly HashSet<TcpLink> _links = [];
+
+    public int Port => (_listener?.LocalEndpoint as IPEndPoint)?.Port ?? 0;
+
+    public void Start(IPAddress address, int port, IServerTransportHandler handler)
+    {
+        var listener = new TcpListener(address, port);
+        try
+        {
+            listener.Start(512);
+        }
+        catch (SocketException e)
+        {
+            throw new InvalidOperationException($"TCP port {port} is not available", e);
+        }
+        _listener = listener;
+        _stop = new CancellationTokenSource();
+        var token = _stop.Token;
+        _ = Task.Run(async () =>
+        {
+            while (!token.IsCancellationRequested)
+            {
+                Socket socket;
+                try
+                {
+                    socket = await listener.AcceptSocketAsync(token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+                {
+                    return;
+                }
+                Accept(socket, handler);
+            }
+        }, token);
+    }
+
+    private void Accept(Socket socket, IServerTransportHandler handler)
+    {
+        var connection = new Connection(ConnectionIds.Next(), socket.RemoteEndPoint);
+        var link = new TcpLink(socket, disconnectTimeoutMs,
+            (_, message, channel) => handler.OnMessage(connection, message, channel),
+            (l, reason) =>
+            {
+                lock (_links)
+                    _links.Remove(l);
+                handler.OnDisconnected(connection, reason);
+            });
+        connection.Link = link;
+        lock (_links)
+            _links.Add(link);
+        handler.OnConnected(connection);
+        link.Start();
+    }
+
+    public void Stop()
+    {
+        _stop?.Cancel();
+        _listener?.Stop();
+        _listener = null;
+        TcpLink[] links;
+        lock (_links)
+            links = [.. _links];
+        foreach (var link in links)
+            link.Abort(TransportCloseReason.ClosedLocally);
+    }
+
+    public void Dispose() => Stop();
+
+    private sealed class Connection(long id, EndPoint? remote) : IConnection
+    {
+        public TcpLink? Link;
+
+        public long Id { get; } = id;
+
+        public EndPoint? RemoteEndPoint { get; } = remote;
+
+        public void Send(ReadOnlySpan<byte> message, DeliveryChannel channel) => Link?.Send(message, channel);
+
+        public void Close(ReadOnlySpan<byte> finalMessage) => Link?.Close(finalMessage);
+    }
+}

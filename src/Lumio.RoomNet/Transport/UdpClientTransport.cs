@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+using LiteNetLib;
+using Lumio.RoomNet.Protocol;
+
+namespace Lumio.RoomNet.Transport;
+
+/// <summary>Client connection over LiteNetLib.</summary>
+public sealed class UdpClientTransport : IClientTransport
+{
+    private readonly ConcurrentQueue<TransportEvent> _events = new();
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private NetPeer? _peer;
+    private volatile bool _connected;
+
+    public UdpClientTransport()
+    {
+        _manager = new NetManager(_listener);
+        _listener.PeerConnectedEvent += _ =>
+        {
+            _connected = true;
+            _events.Enqueue(new TransportEvent(TransportEventKind.Connected));
+        };
+        _listener.NetworkReceiveEvent += (_, reader, channel, _) =>
+        {
+            var data = UdpChannels.Copy(reader);
+            _events.Enqueue(new TransportEvent(TransportEventKind.Message, data, UdpChannels.FromNumber(channel)));
+        };
+        _listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            _connected = false;
+            byte[]? closing = info.AdditionalData is { AvailableBytes: > 0 } extra ? UdpChannels.Copy(extra) : null;
+            _events.Enqueue(new TransportEvent(TransportEventKind.Disconnected, closing, Reason: UdpChannels.Reason(info.Reason)));
+        };
+    }
+
+    public bool IsConnected => _connected;
+
+    public void Connect(string host, int port, int disconnectTimeoutMs)
+    {
+        UdpChannels.Configure(_manager, disconnectTimeoutMs);
+        if (!_manager.IsRunning && !_manager.Start())
+        {
+            _events.Enqueue(new TransportEvent(TransportEventKind.Disconnected, Reason: TransportCloseReason.ConnectFailed));
+            return;
+        }
+        _peer = _manager.Connect(host, port, UdpChannels.ConnectionKey);
+        if (_peer is null)
+            _events.Enqueue(new TransportEvent(TransportEventKind.Disconnected, Reason: TransportCloseReason.ConnectFailed));
+    }
+
+    public void Send(ReadOnlySpan<byte> message, DeliveryChannel channel)
+    {
+        if (_peer is { } peer && _connected)
+            UdpChannels.Send(peer, message, channel);
+    }
+
+    public void Close()
+    {
+        _connected = false;
+        _peer = null;
+        _manager.Stop(false);
+    }
+
+    public bool TryReceive(out TransportEvent transportEvent) => _events.TryDequeue(out transportEvent);
+
+    public void Dispose() => Close();
+}

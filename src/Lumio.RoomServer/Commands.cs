@@ -1,0 +1,56 @@
+using Lumio.RoomNet.Protocol;
+
+namespace Lumio.RoomServer;
+
+internal enum RoomCommandKind
+{
+    Join,
+    Message,
+    Disconnected,
+    Tick,
+}
+
+/// <summary>A join the master hands to a room. <see cref="ForcedActor"/> gives voice rooms their room's actor numbers.</summary>
+internal sealed record JoinRequest(JoinKind Kind, int ForcedActor, HashSet<string> TriedRooms);
+
+internal readonly record struct RoomCommand(
+    RoomCommandKind Kind,
+    Session? Session = null,
+    byte[]? Data = null,
+    DeliveryChannel Channel = DeliveryChannel.Reliable,
+    JoinRequest? Join = null);
+
+internal enum MasterCommandKind
+{
+    Message,
+    SessionClosed,
+    RoomChanged,
+    RoomClosed,
+    RandomRefused,
+    Tick,
+}
+
+internal readonly record struct MasterCommand(
+    MasterCommandKind Kind,
+    Session? Session = null,
+    byte[]? Data = null,
+    Room? Room = null,
+    RoomListing? Listing = null,
+    JoinRequest? Join = null);
+
+/// <summary>A room as the lobby lists it.</summary>
+internal sealed record RoomListing(string Name, NetTable Properties, byte Players, byte MaxPlayers, bool IsOpen, bool IsVisible)
+{
+    public void Write(WireWriter w, bool removed)
+    {
+        w.WriteString(Name);
+        w.WriteValue(Properties);
+        w.WriteByte(Players);
+        w.WriteByte(MaxPlayers);
+        w.WriteBool(IsOpen);
+        w.WriteBool(removed);
+    }
+
+    public bool SameAs(RoomListing other) =>
+        Players == other.Players && MaxPlayers == other.MaxPlayers && IsOpen == other.IsOpen && IsVisible == other.IsVisible;
+}

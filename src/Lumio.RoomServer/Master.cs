@@ -1,0 +1,429 @@
+using System.Threading.Channels;
+using Lumio.RoomNet.Auth;
+using Lumio.RoomNet.Protocol;
+
+namespace Lumio.RoomServer;
+
+/// <summary>
+/// The master loop: authentication, the concurrent-user limit, the lobby and its room list, the room directory,
+/// matchmaking and friends' status. One thread owns all of it; rooms report to it through its queue.
+/// </summary>
+internal sealed class Master
+{
+    private const int MaxRoomNameLength = 128;
+    private const int MaxFriendsQuery = 512;
+
+    private readonly ServerCore _core;
+    private readonly Channel<MasterCommand> _queue;
+    private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RoomListing> _listed = new(StringComparer.Ordinal);
+    private readonly Dictionary<(AppRole, string), Session> _online = [];
+    private readonly Dictionary<string, int> _userConnections = new(StringComparer.Ordinal);
+    private readonly HashSet<Session> _lobby = [];
+    private readonly WireWriter _w = new(1024);
+
+    public Master(ServerCore core)
+    {
+        _core = core;
+        _queue = Channel.CreateBounded<MasterCommand>(new BoundedChannelOptions(core.Settings.MasterQueueCapacity) { SingleReader = true });
+    }
+
+    public void Start() => _ = Task.Run(RunAsync);
+
+    public void Stop() => _queue.Writer.TryComplete();
+
+    /// <summary>Queues a command; a full queue means the server is overloaded and the sender is let go.</summary>
+    public void Post(in MasterCommand command)
+    {
+        if (_queue.Writer.TryWrite(command))
+            return;
+        if (command.Kind == MasterCommandKind.Message && command.Session is { } session)
+            session.Kick(DisconnectCause.ServerBusy, "server busy", _core.Log, $"master queue full: {session} disconnected");
+        else if (command.Kind is MasterCommandKind.SessionClosed or MasterCommandKind.RoomClosed or MasterCommandKind.RoomChanged or MasterCommandKind.RandomRefused)
+            _ = _queue.Writer.WriteAsync(command).AsTask();
+    }
+
+    private async Task RunAsync()
+    {
+        await foreach (var command in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            try
+            {
+                Handle(command);
+            }
+            catch (WireFormatException e)
+            {
+                command.Session?.Kick(DisconnectCause.ProtocolViolation, "malformed message", _core.Log,
+                    $"master: {command.Session} sent a malformed message ({e.Message}); disconnected");
+            }
+            catch (Exception e)
+            {
+                // One bad command must not stop the loop that serves everybody else.
+                _core.Log.Warn($"master: internal error: {e}");
+            }
+        }
+        foreach (var room in _rooms.Values)
+            room.Complete();
+    }
+
+    private void Handle(in MasterCommand command)
+    {
+        switch (command.Kind)
+        {
+            case MasterCommandKind.Message:
+                OnMessage(command.Session!, command.Data!);
+                break;
+            case MasterCommandKind.SessionClosed:
+                OnSessionClosed(command.Session!);
+                break;
+            case MasterCommandKind.RoomChanged:
+                OnRoomChanged(command.Room!, command.Listing!);
+                break;
+            case MasterCommandKind.RoomClosed:
+                OnRoomClosed(command.Room!);
+                break;
+            case MasterCommandKind.RandomRefused:
+                JoinRandom(command.Session!, command.Join!);
+                break;
+            case MasterCommandKind.Tick:
+                Tick();
+                break;
+        }
+    }
+
+    private void OnMessage(Session session, byte[] data)
+    {
+        if (session.Closed)
+            return;
+        var op = (OpCode)data[0];
+        var r = new WireReader(data.AsSpan(1));
+        switch (op)
+        {
+            case OpCode.GetMaster:
+                GetMaster(session, ref r);
+                break;
+            case OpCode.Authenticate:
+                Authenticate(session, ref r);
+                break;
+            case OpCode.JoinLobby:
+                JoinLobby(session);
+                break;
+            case OpCode.CreateRoom:
+                CreateRoom(session, ref r);
+                break;
+            case OpCode.JoinRoom:
+                JoinRoom(session, r.ReadText(), r.ReadBool());
+                break;
+            case OpCode.JoinRandomRoom:
+                if (BeginJoin(session, JoinKind.Random, OpCode.JoinRandomRoom))
+                    JoinRandom(session, new JoinRequest(JoinKind.Random, 0, new HashSet<string>(StringComparer.Ordinal)));
+                break;
+            case OpCode.FindFriends:
+                FindFriends(session, ref r);
+                break;
+        }
+    }
+
+    private void GetMaster(Session session, ref WireReader r)
+    {
+        var appId = r.ReadText();
+        var protocol = r.ReadByte();
+        if (RoleOf(appId) is null)
+        {
+            Reject(session, DisconnectCause.InvalidApplicationId, $"unknown application id on name-server request from {session.Connection.RemoteEndPoint}");
+            return;
+        }
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.MasterAddress);
+        _w.WriteString(_core.AdvertisedAddress);
+        _w.WriteInt(protocol == 0 ? _core.UdpPort : _core.TcpPort);
+        session.Send(_w.Span);
+    }
+
+    private void Authenticate(Session session, ref WireReader r)
+    {
+        var appId = r.ReadText();
+        var userId = r.ReadText();
+        var token = r.ReadString();
+        r.ReadInt();
+        if (RoleOf(appId) is not { } role)
+        {
+            Reject(session, DisconnectCause.InvalidApplicationId, $"{session.Connection.RemoteEndPoint} used an unknown application id");
+            return;
+        }
+        var claims = RoomToken.Verify(token, _core.Settings.TokenKey, _core.Settings.Time.GetUtcNow());
+        if (claims is null || claims.UserId != userId || (_core.Settings.TitleId.Length > 0 && claims.TitleId != _core.Settings.TitleId))
+        {
+            Reject(session, DisconnectCause.AuthenticationFailed, $"{session.Connection.RemoteEndPoint} failed authentication (bad, expired or foreign token)");
+            return;
+        }
+        if (!_userConnections.ContainsKey(userId) && _userConnections.Count >= _core.Settings.MaxConcurrentUsers)
+        {
+            Reject(session, DisconnectCause.MaxConcurrentUsersReached, $"user {userId} refused: {_core.Settings.MaxConcurrentUsers} concurrent users reached");
+            return;
+        }
+        // A second connection of the same user and application replaces the first (a reconnect after a silent drop).
+        if (_online.TryGetValue((role, userId), out var former) && former != session)
+        {
+            if (former.Kick(DisconnectCause.DisconnectByServerLogic, "replaced by a newer connection"))
+                _core.Log.Info($"{former} replaced by a newer connection");
+            _core.OnClosed(former);
+            OnSessionClosed(former);
+        }
+        session.UserId = userId;
+        session.Role = role;
+        session.Authenticated = true;
+        _online[(role, userId)] = session;
+        _userConnections[userId] = _userConnections.GetValueOrDefault(userId) + 1;
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.Authenticated);
+        _w.WriteString(userId);
+        session.Send(_w.Span);
+    }
+
+    private void Reject(Session session, DisconnectCause cause, string reason)
+    {
+        session.Kick(cause, cause.ToString(), _core.Log, "refused: " + reason);
+    }
+
+    private AppRole? RoleOf(string appId)
+    {
+        var s = _core.Settings;
+        if (s.RealtimeAppIds.Contains(appId, StringComparer.Ordinal))
+            return AppRole.Realtime;
+        if (s.VoiceAppIds.Contains(appId, StringComparer.Ordinal))
+            return AppRole.Voice;
+        if (s.ChatAppIds.Contains(appId, StringComparer.Ordinal))
+            return AppRole.Chat;
+        return null;
+    }
+
+    private void OnSessionClosed(Session session)
+    {
+        _lobby.Remove(session);
+        if (!session.Authenticated || !_online.TryGetValue((session.Role, session.UserId), out var current) || current != session)
+            return;
+        _online.Remove((session.Role, session.UserId));
+        var left = _userConnections.GetValueOrDefault(session.UserId) - 1;
+        if (left <= 0)
+            _userConnections.Remove(session.UserId);
+        else
+            _userConnections[session.UserId] = left;
+    }
+
+    private void JoinLobby(Session session)
+    {
+        _lobby.Add(session);
+        session.Send([(byte)ServerOp.JoinedLobby]);
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.RoomList);
+        _w.WriteBool(true);
+        _w.WriteInt(_listed.Count);
+        foreach (var listing in _listed.Values)
+            listing.Write(_w, removed: false);
+        session.Send(_w.Span);
+    }
+
+    private bool BeginJoin(Session session, JoinKind kind, OpCode op)
+    {
+        if (session.Room is not null)
+        {
+            session.Send(ServerMessages.JoinFailed(kind, ErrorCode.AlreadyInRoom, "Leave the current room first."));
+            return false;
+        }
+        if (!session.BeginJoin())
+        {
+            _core.Log.Warn($"refused: {session} sent {op} while another join is under way");
+            session.Send(ServerMessages.JoinFailed(kind, ErrorCode.OperationNotAllowed, "A join is already under way."));
+            return false;
+        }
+        return true;
+    }
+
+    private void CreateRoom(Session session, ref WireReader r)
+    {
+        var name = r.ReadString();
+        var maxPlayers = r.ReadByte();
+        var visible = r.ReadBool();
+        var open = r.ReadBool();
+        var publish = r.ReadBool();
+        var playerTtl = r.ReadInt();
+        var emptyTtl = r.ReadInt();
+        var props = r.ReadTable() ?? new NetTable();
+        var lobbyProps = r.ReadValue() is object?[] keys ? keys.OfType<string>().ToArray() : [];
+        if (session.Role == AppRole.Voice)
+        {
+            session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.OperationNotAllowed, "Voice connections join voice rooms only."));
+            return;
+        }
+        if (string.IsNullOrEmpty(name))
+            name = Guid.NewGuid().ToString("N");
+        if (name.Length > MaxRoomNameLength || ApplicationIds.IsVoiceRoom(name))
+        {
+            session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.InvalidOperation, "Invalid room name."));
+            return;
+        }
+        if (_rooms.ContainsKey(name))
+        {
+            session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.RoomNameTaken, "A room with this name already exists."));
+            return;
+        }
+        if (_rooms.Count >= _core.Settings.MaxRooms)
+        {
+            session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.ServerBusy, "The server holds its maximum of rooms."));
+            return;
+        }
+        if (!BeginJoin(session, JoinKind.Create, OpCode.CreateRoom))
+            return;
+        var s = _core.Settings;
+        var config = new RoomConfig(maxPlayers, visible, open, publish,
+            playerTtl < 0 ? s.MaxPlayerTtlMs : Math.Min(playerTtl, s.MaxPlayerTtlMs),
+            Math.Clamp(emptyTtl, 0, s.MaxEmptyRoomTtlMs), props, lobbyProps, IsVoice: false);
+        var room = OpenRoom(name, config);
+        PostJoin(session, room, new JoinRequest(JoinKind.Create, 0, []));
+    }
+
+    private Room OpenRoom(string name, RoomConfig config)
+    {
+        var room = new Room(_core, name, config);
+        _rooms.Add(name, room);
+        room.Start();
+        return room;
+    }
+
+    private void JoinRoom(Session session, string name, bool rejoin)
+    {
+        var kind = rejoin ? JoinKind.Rejoin : JoinKind.Join;
+        if (session.Role == AppRole.Voice)
+        {
+            JoinVoiceRoom(session, name);
+            return;
+        }
+        if (ApplicationIds.IsVoiceRoom(name) || !_rooms.TryGetValue(name, out var room))
+        {
+            session.Send(ServerMessages.JoinFailed(kind, ErrorCode.RoomNotFound, "Room does not exist."));
+            return;
+        }
+        if (BeginJoin(session, kind, OpCode.JoinRoom))
+            PostJoin(session, room, new JoinRequest(kind, 0, []));
+    }
+
+    /// <summary>Only an active participant of a room may enter its voice room, and keeps its actor number there.</summary>
+    private void JoinVoiceRoom(Session session, string name)
+    {
+        if (!ApplicationIds.IsVoiceRoom(name))
+        {
+            session.Send(ServerMessages.JoinFailed(JoinKind.Join, ErrorCode.OperationNotAllowed, "Voice connections join voice rooms only."));
+            return;
+        }
+        var parent = name[..^ApplicationIds.VoiceRoomSuffix.Length];
+        if (!_online.TryGetValue((AppRole.Realtime, session.UserId), out var main) || main.RoomName != parent || main.ActorNumber <= 0)
+        {
+            _core.Log.Warn($"refused: {session} asked for voice room {name} without being in room {parent}");
+            session.Send(ServerMessages.JoinFailed(JoinKind.Join, ErrorCode.RoomNotFound, "Room does not exist."));
+            return;
+        }
+        if (!BeginJoin(session, JoinKind.Join, OpCode.JoinRoom))
+            return;
+        if (!_rooms.TryGetValue(name, out var room))
+            room = OpenRoom(name, new RoomConfig(0, false, true, true, 0, 0, new NetTable(), [], IsVoice: true));
+        PostJoin(session, room, new JoinRequest(JoinKind.Join, main.ActorNumber, []));
+    }
+
+    private void JoinRandom(Session session, JoinRequest request)
+    {
+        if (session.Closed)
+        {
+            session.EndJoin();
+            return;
+        }
+        foreach (var listing in _listed.Values)
+        {
+            if (!listing.IsOpen || !listing.IsVisible || (listing.MaxPlayers > 0 && listing.Players >= listing.MaxPlayers))
+                continue;
+            if (request.TriedRooms.Contains(listing.Name) || !_rooms.TryGetValue(listing.Name, out var room))
+                continue;
+            PostJoin(session, room, request);
+            return;
+        }
+        session.EndJoin();
+        session.Send(ServerMessages.JoinFailed(JoinKind.Random, ErrorCode.NoMatchFound, "No open room found."));
+    }
+
+    private void PostJoin(Session session, Room room, JoinRequest request)
+    {
+        if (room.TryPost(new RoomCommand(RoomCommandKind.Join, session, Join: request)))
+            return;
+        session.EndJoin();
+        session.Send(ServerMessages.JoinFailed(request.Kind, ErrorCode.ServerBusy, "Room is busy."));
+    }
+
+    private void FindFriends(Session session, ref WireReader r)
+    {
+        if (r.ReadValue() is not object?[] ids || ids.Length > MaxFriendsQuery)
+            throw new WireFormatException("friends query must be a list of at most 512 identifiers");
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.FriendsStatus);
+        _w.WriteInt(ids.Length);
+        foreach (var id in ids)
+        {
+            var userId = id as string ?? "";
+            var online = _online.TryGetValue((AppRole.Realtime, userId), out var friend);
+            _w.WriteString(userId);
+            _w.WriteBool(online);
+            _w.WriteString(online ? friend!.RoomName : "");
+        }
+        session.Send(_w.Span);
+    }
+
+    private void OnRoomChanged(Room room, RoomListing listing)
+    {
+        if (!_rooms.TryGetValue(room.Name, out var current) || current != room)
+            return;
+        var wasListed = _listed.ContainsKey(room.Name);
+        if (listing.IsVisible)
+            _listed[room.Name] = listing;
+        else
+            _listed.Remove(room.Name);
+        if (listing.IsVisible || wasListed)
+            BroadcastListing(listing, removed: !listing.IsVisible);
+    }
+
+    private void OnRoomClosed(Room room)
+    {
+        if (!_rooms.TryGetValue(room.Name, out var current) || current != room)
+            return;
+        _rooms.Remove(room.Name);
+        room.Complete();
+        if (_listed.Remove(room.Name, out var listing))
+            BroadcastListing(listing, removed: true);
+        _core.Log.Info($"room {room.Name} closed");
+    }
+
+    private void BroadcastListing(RoomListing listing, bool removed)
+    {
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.RoomList);
+        _w.WriteBool(false);
+        _w.WriteInt(1);
+        listing.Write(_w, removed);
+        var message = _w.ToArray();
+        foreach (var session in _lobby)
+        {
+            if (session.Room is null)
+                session.Send(message);
+        }
+    }
+
+    private void Tick()
+    {
+        var now = _core.NowMs;
+        foreach (var session in _core.Sessions)
+        {
+            if (!session.Authenticated && now - session.OpenedAt > _core.Settings.AuthTimeoutMs)
+                Reject(session, DisconnectCause.ServerTimeout, $"{session.Connection.RemoteEndPoint} did not authenticate in time");
+        }
+        foreach (var room in _rooms.Values)
+            room.TryPost(new RoomCommand(RoomCommandKind.Tick));
+    }
+}

@@ -1,0 +1,589 @@
+using System.Threading.Channels;
+using Lumio.RoomNet.Protocol;
+
+namespace Lumio.RoomServer;
+
+/// <summary>
+/// One room and its own loop. Everything about the room's state happens on that loop, fed by a bounded queue,
+/// so limits hold exactly however many joins arrive at once.
+/// </summary>
+internal sealed class Room
+{
+    private const int MaxPathLength = 256;
+
+    // What one participant may leave in the room's memory: the room keeps these for late joiners.
+    private const int MaxPropertyKeys = 64;
+    private const int MaxInstantiationBytes = 4096;
+    private const int MaxStreamBytes = 8192;
+
+    private readonly ServerCore _core;
+    private readonly Channel<RoomCommand> _queue;
+    private readonly SortedDictionary<int, Place> _places = [];
+    private readonly Dictionary<int, RoomObject> _objects = [];
+    private readonly List<RoomObject> _objectOrder = [];
+    private readonly WireWriter _w = new(1024);
+    private int _nextActor = 1;
+    private int _masterActor;
+    private long _emptySince;
+    private bool _closing;
+    private RoomListing? _lastListing;
+
+    public Room(ServerCore core, string name, RoomConfig config)
+    {
+        _core = core;
+        Name = name;
+        Config = config;
+        IsOpen = config.IsOpen;
+        _emptySince = core.NowMs;
+        _queue = Channel.CreateBounded<RoomCommand>(new BoundedChannelOptions(core.Settings.RoomQueueCapacity)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+    }
+
+    public string Name { get; }
+
+    public RoomConfig Config { get; }
+
+    public bool IsOpen { get; private set; }
+
+    public bool TryPost(in RoomCommand command) => _queue.Writer.TryWrite(command);
+
+    /// <summary>For commands that must not be lost to the overflow rule (a departure); waits for room in the queue.</summary>
+    public async Task PostAsync(RoomCommand command)
+    {
+        try
+        {
+            await _queue.Writer.WriteAsync(command).ConfigureAwait(false);
+        }
+        catch (ChannelClosedException)
+        {
+        }
+    }
+
+    public void Start() => _ = Task.Run(RunAsync);
+
+    /// <summary>Called by the master once the room is out of the directory; the loop drains and ends.</summary>
+    public void Complete() => _queue.Writer.TryComplete();
+
+    private async Task RunAsync()
+    {
+        await foreach (var command in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            try
+            {
+                Handle(command);
+            }
+            catch (WireFormatException e)
+            {
+                command.Session?.Kick(DisconnectCause.ProtocolViolation, "malformed message", _core.Log,
+                    $"room {Name}: {command.Session} sent a malformed message ({e.Message}); disconnected");
+            }
+            catch (Exception e)
+            {
+                // One bad command must not stop the loop that serves everybody else.
+                _core.Log.Warn($"room {Name}: internal error: {e}");
+            }
+        }
+    }
+
+    private void Handle(in RoomCommand command)
+    {
+        switch (command.Kind)
+        {
+            case RoomCommandKind.Join:
+                Join(command.Session!, command.Join!);
+                break;
+            case RoomCommandKind.Message:
+                Interlocked.Decrement(ref command.Session!.QueuedInRoom);
+                OnMessage(command.Session, command.Data!, command.Channel);
+                break;
+            case RoomCommandKind.Disconnected:
+                Leave(command.Session!, becomeInactive: true, notify: false);
+                break;
+            case RoomCommandKind.Tick:
+                Tick();
+                break;
+        }
+    }
+
+    private void Join(Session session, JoinRequest request)
+    {
+        try
+        {
+            if (session.Closed)
+                return;
+            if (_closing)
+            {
+                Fail(session, request, ErrorCode.RoomNotFound, "Room does not exist.");
+                return;
+            }
+            var existing = PlaceOfUser(session.UserId);
+            Place place;
+            var rejoined = false;
+            if (request.Kind == JoinKind.Rejoin)
+            {
+                if (existing is null)
+                {
+                    Fail(session, request, ErrorCode.JoinFailedNoPlace, "Your place in this room is gone.");
+                    return;
+                }
+                if (existing.IsActive)
+                {
+                    Fail(session, request, ErrorCode.AlreadyInRoom, "You are already in this room.");
+                    return;
+                }
+                place = existing;
+                rejoined = true;
+            }
+            else
+            {
+                if (existing is not null)
+                {
+                    if (existing.IsActive && !Config.IsVoice)
+                    {
+                        Fail(session, request, ErrorCode.AlreadyInRoom, "You are already in this room.");
+                        return;
+                    }
+                    // A fresh join replaces the former place, and its objects go with it.
+                    if (existing.Session is { } stale)
+                        Detach(stale);
+                    RemovePlace(existing);
+                }
+                if (!IsOpen && request.Kind != JoinKind.Create)
+                {
+                    Fail(session, request, ErrorCode.RoomClosed, "Room is closed.");
+                    return;
+                }
+                if (Config.MaxPlayers > 0 && _places.Count >= Config.MaxPlayers)
+                {
+                    Fail(session, request, ErrorCode.RoomFull, "Room is full.");
+                    return;
+                }
+                var actor = request.ForcedActor > 0 ? request.ForcedActor : _nextActor++;
+                place = new Place(actor, session.UserId);
+                _places.Add(actor, place);
+            }
+            place.Session = session;
+            session.RoomName = Name;
+            session.ActorNumber = place.ActorNumber;
+            session.Room = this;
+            // A disconnect that saw no room yet posted no departure here: look again now the room is set.
+            Interlocked.MemoryBarrier();
+            if (session.Closed)
+            {
+                Detach(session);
+                place.Session = null;
+                place.InactiveSince = _core.NowMs;
+                if (!rejoined)
+                    RemovePlace(place);
+                return;
+            }
+            UpdateMaster(announce: false);
+            session.Send(JoinSnapshot(request.Kind, place));
+            Broadcast(PlayerJoined(place, rejoined), DeliveryChannel.Reliable, place.ActorNumber);
+            ReportListing();
+        }
+        finally
+        {
+            session.EndJoin();
+        }
+    }
+
+    private void Fail(Session session, JoinRequest request, int code, string message)
+    {
+        if (request.Kind == JoinKind.Random && code is ErrorCode.RoomFull or ErrorCode.RoomClosed or ErrorCode.RoomNotFound)
+        {
+            request.TriedRooms.Add(Name);
+            _core.Master.Post(new MasterCommand(MasterCommandKind.RandomRefused, session, Join: request));
+            return;
+        }
+        session.Send(ServerMessages.JoinFailed(request.Kind, code, message));
+    }
+
+    private void Leave(Session session, bool becomeInactive, bool notify)
+    {
+        var place = PlaceOf(session);
+        if (place is null)
+            return;
+        Detach(session);
+        if (becomeInactive && Config.PlayerTtlMs != 0)
+        {
+            place.Session = null;
+            place.InactiveSince = _core.NowMs;
+            Broadcast(PlayerLeft(place.ActorNumber, inactive: true), DeliveryChannel.Reliable, 0);
+        }
+        else
+        {
+            RemovePlace(place);
+        }
+        if (notify)
+            session.Send(ServerMessages.Simple(ServerOp.LeftRoom));
+        UpdateMaster(announce: true);
+        ReportListing();
+    }
+
+    private void Detach(Session session)
+    {
+        if (session.Room != this)
+            return;
+        session.Room = null;
+        session.RoomName = "";
+        session.ActorNumber = 0;
+    }
+
+    private void RemovePlace(Place place)
+    {
+        _places.Remove(place.ActorNumber);
+        for (var i = _objectOrder.Count - 1; i >= 0; i--)
+        {
+            var obj = _objectOrder[i];
+            if (obj.Owner != place.ActorNumber)
+                continue;
+            _objectOrder.RemoveAt(i);
+            _objects.Remove(obj.ViewId);
+            Broadcast(Destroyed(obj.ViewId), DeliveryChannel.Reliable, 0);
+        }
+        Broadcast(PlayerLeft(place.ActorNumber, inactive: false), DeliveryChannel.Reliable, 0);
+    }
+
+    private void Tick()
+    {
+        var now = _core.NowMs;
+        var expired = false;
+        foreach (var place in _places.Values.ToArray())
+        {
+            if (place.IsActive || Config.PlayerTtlMs < 0 || now - place.InactiveSince < Config.PlayerTtlMs)
+                continue;
+            RemovePlace(place);
+            expired = true;
+        }
+        if (expired)
+            ReportListing();
+        if (_closing || ActiveCount() > 0)
+        {
+            _emptySince = now;
+            return;
+        }
+        if (now - _emptySince >= Config.EmptyRoomTtlMs)
+        {
+            _closing = true;
+            _places.Clear();
+            _objects.Clear();
+            _objectOrder.Clear();
+            _core.Master.Post(new MasterCommand(MasterCommandKind.RoomClosed, Room: this));
+        }
+    }
+
+    private void OnMessage(Session session, byte[] data, DeliveryChannel channel)
+    {
+        var place = PlaceOf(session);
+        if (place is null)
+            return;
+        var op = (OpCode)data[0];
+        var r = new WireReader(data.AsSpan(1));
+        switch (op)
+        {
+            case OpCode.LeaveRoom:
+                Leave(session, r.ReadBool(), notify: true);
+                break;
+            case OpCode.SetPlayerProperties:
+                SetProperties(session, place, ref r);
+                break;
+            case OpCode.RaiseEvent:
+                RaiseEvent(session, place, ref r, channel);
+                break;
+            case OpCode.Instantiate:
+                Instantiate(session, place, data, ref r);
+                break;
+            case OpCode.Destroy:
+                Destroy(session, place, ref r);
+                break;
+            case OpCode.Serialize:
+                Serialize(session, place, data, channel);
+                break;
+            case OpCode.VoiceFrame:
+                VoiceFrame(session, place, data);
+                break;
+        }
+    }
+
+    private void SetProperties(Session session, Place place, ref WireReader r)
+    {
+        var actor = r.ReadInt();
+        var changes = r.ReadTable() ?? new NetTable();
+        if (actor != place.ActorNumber)
+        {
+            Refuse(session, OpCode.SetPlayerProperties, ErrorCode.OperationNotAllowed, $"actor {place.ActorNumber} tried to set the properties of actor {actor}");
+            return;
+        }
+        var merged = new NetTable(place.Properties);
+        merged.Merge(changes);
+        if (merged.Count > MaxPropertyKeys)
+        {
+            Refuse(session, OpCode.SetPlayerProperties, ErrorCode.OperationNotAllowed, $"actor {actor} asked for more than {MaxPropertyKeys} properties");
+            return;
+        }
+        place.Properties = merged;
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.PlayerProperties);
+        _w.WriteInt(actor);
+        _w.WriteValue(changes);
+        Broadcast(_w.ToArray(), DeliveryChannel.Reliable, 0);
+    }
+
+    private void RaiseEvent(Session session, Place place, ref WireReader r, DeliveryChannel channel)
+    {
+        var code = r.ReadByte();
+        var content = r.ReadTable();
+        if (!EventCodes.IsUserCode(code))
+        {
+            Refuse(session, OpCode.RaiseEvent, ErrorCode.OperationNotAllowed, $"actor {place.ActorNumber} raised reserved event code {code}");
+            return;
+        }
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.Event);
+        _w.WriteByte(code);
+        _w.WriteInt(place.ActorNumber);
+        _w.WriteValue(content);
+        Broadcast(_w.ToArray(), channel == DeliveryChannel.Reliable ? DeliveryChannel.Reliable : DeliveryChannel.Unreliable, place.ActorNumber);
+    }
+
+    private void Instantiate(Session session, Place place, byte[] data, ref WireReader r)
+    {
+        var viewId = r.ReadInt();
+        var path = r.ReadText();
+        r.ReadVector();
+        r.ReadQuaternion();
+        r.ReadByte();
+        r.SkipValue();
+        if (!ViewIds.BelongsTo(viewId, place.ActorNumber) || _objects.ContainsKey(viewId) || path.Length is 0 or > MaxPathLength
+            || data.Length > MaxInstantiationBytes)
+        {
+            Refuse(session, OpCode.Instantiate, ErrorCode.OperationNotAllowed, $"actor {place.ActorNumber} sent an invalid instantiation (view {viewId}, path length {path.Length})");
+            return;
+        }
+        if (_objects.Count >= _core.Settings.MaxObjectsPerRoom)
+        {
+            Refuse(session, OpCode.Instantiate, ErrorCode.OperationNotAllowed, $"room {Name} holds its maximum of objects");
+            return;
+        }
+        // The cached instantiation is the client's own fields, re-tagged with the owner.
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.Instantiated);
+        _w.WriteInt(place.ActorNumber);
+        _w.WriteRaw(data.AsSpan(1));
+        var obj = new RoomObject { ViewId = viewId, Owner = place.ActorNumber, Instantiation = _w.ToArray() };
+        _objects.Add(viewId, obj);
+        _objectOrder.Add(obj);
+        Broadcast(obj.Instantiation, DeliveryChannel.Reliable, place.ActorNumber);
+    }
+
+    private void Destroy(Session session, Place place, ref WireReader r)
+    {
+        var viewId = r.ReadInt();
+        if (!_objects.TryGetValue(viewId, out var obj) || obj.Owner != place.ActorNumber)
+        {
+            Refuse(session, OpCode.Destroy, ErrorCode.OperationNotAllowed, $"actor {place.ActorNumber} tried to destroy view {viewId} it does not own");
+            return;
+        }
+        _objects.Remove(viewId);
+        _objectOrder.Remove(obj);
+        Broadcast(Destroyed(viewId), DeliveryChannel.Reliable, place.ActorNumber);
+    }
+
+    private void Serialize(Session session, Place place, byte[] data, DeliveryChannel channel)
+    {
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.Serialized);
+        _w.WriteInt(place.ActorNumber);
+        var header = _w.Length;
+        var r = new WireReader(data.AsSpan(1));
+        var refused = 0;
+        while (!r.AtEnd)
+        {
+            var entryStart = 1 + r.Position;
+            var viewId = r.ReadInt();
+            var valuesStart = 1 + r.Position;
+            r.SkipValue();
+            var values = data.AsSpan(valuesStart, 1 + r.Position - valuesStart);
+            if (values[0] != (byte)WireType.Array)
+                throw new WireFormatException("stream values must be an array");
+            // Streams for objects that are gone (or never were) are dropped: a destroy can overtake them.
+            if (!_objects.TryGetValue(viewId, out var obj))
+                continue;
+            if (obj.Owner != place.ActorNumber || values.Length > MaxStreamBytes)
+            {
+                refused++;
+                continue;
+            }
+            obj.LastStream = values.ToArray();
+            _w.WriteRaw(data.AsSpan(entryStart, 1 + r.Position - entryStart));
+        }
+        if (refused > 0)
+            _core.Log.Warn($"room {Name}: {session} streamed {refused} view(s) it does not own or too large a record; dropped");
+        if (_w.Length > header)
+            Broadcast(_w.ToArray(), channel == DeliveryChannel.Reliable ? DeliveryChannel.Reliable : DeliveryChannel.Unreliable, place.ActorNumber);
+    }
+
+    private void VoiceFrame(Session session, Place place, byte[] data)
+    {
+        if (!Config.IsVoice)
+        {
+            Refuse(session, OpCode.VoiceFrame, ErrorCode.OperationNotAllowed, $"{session} sent a voice frame outside a voice room");
+            return;
+        }
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.VoiceFrame);
+        _w.WriteInt(place.ActorNumber);
+        _w.WriteRaw(data.AsSpan(1));
+        Broadcast(_w.ToArray(), DeliveryChannel.Voice, place.ActorNumber);
+    }
+
+    private void Refuse(Session session, OpCode op, int code, string reason)
+    {
+        _core.Log.Warn($"room {Name}: refused: {reason}");
+        session.Send(ServerMessages.Refused(op, code, reason));
+    }
+
+    private byte[] JoinSnapshot(JoinKind kind, Place self)
+    {
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.JoinResult);
+        _w.WriteByte((byte)kind);
+        _w.WriteInt(ErrorCode.Ok);
+        _w.WriteString("");
+        _w.WriteString(Name);
+        _w.WriteInt(self.ActorNumber);
+        _w.WriteInt(_masterActor);
+        _w.WriteByte(Config.MaxPlayers);
+        _w.WriteBool(IsOpen);
+        _w.WriteBool(Config.IsVisible);
+        _w.WriteInt(Config.PlayerTtlMs);
+        _w.WriteInt(Config.EmptyRoomTtlMs);
+        _w.WriteValue(Config.Properties);
+        _w.WriteValue(Config.LobbyProperties.Cast<object?>().ToArray());
+        _w.WriteInt(_places.Count);
+        foreach (var place in _places.Values)
+        {
+            _w.WriteInt(place.ActorNumber);
+            _w.WriteString(PublishedUserId(place, self));
+            _w.WriteBool(place.IsActive);
+            _w.WriteValue(place.Properties);
+        }
+        _w.WriteInt(_objectOrder.Count);
+        foreach (var obj in _objectOrder)
+        {
+            _w.WriteBytes(obj.Instantiation);
+            if (obj.LastStream is { } stream)
+                _w.WriteRaw(stream);
+            else
+                _w.WriteByte((byte)WireType.Null);
+        }
+        return _w.ToArray();
+    }
+
+    private string PublishedUserId(Place place, Place viewer) =>
+        Config.PublishUserId || place == viewer ? place.UserId : "";
+
+    private byte[] PlayerJoined(Place place, bool rejoined)
+    {
+        _w.Reset();
+        _w.WriteByte((byte)ServerOp.PlayerJoined);
+        _w.WriteInt(place.ActorNumber);
+        _w.WriteString(Config.PublishUserId ? place.UserId : "");
+        _w.WriteBool(rejoined);
+        _w.WriteValue(place.Properties);
+        return _w.ToArray();
+    }
+
+    private static byte[] PlayerLeft(int actor, bool inactive)
+    {
+        var w = new WireWriter(8);
+        w.WriteByte((byte)ServerOp.PlayerLeft);
+        w.WriteInt(actor);
+        w.WriteBool(inactive);
+        return w.ToArray();
+    }
+
+    private static byte[] Destroyed(int viewId)
+    {
+        var w = new WireWriter(8);
+        w.WriteByte((byte)ServerOp.Destroyed);
+        w.WriteInt(viewId);
+        return w.ToArray();
+    }
+
+    private void UpdateMaster(bool announce)
+    {
+        var master = 0;
+        foreach (var place in _places.Values)
+        {
+            if (place.IsActive)
+            {
+                master = place.ActorNumber;
+                break;
+            }
+        }
+        if (master == _masterActor || master == 0)
+            return;
+        _masterActor = master;
+        if (!announce)
+            return;
+        var w = new WireWriter(8);
+        w.WriteByte((byte)ServerOp.MasterChanged);
+        w.WriteInt(master);
+        Broadcast(w.ToArray(), DeliveryChannel.Reliable, 0);
+    }
+
+    private void Broadcast(byte[] message, DeliveryChannel channel, int exceptActor)
+    {
+        foreach (var place in _places.Values)
+        {
+            if (place.ActorNumber != exceptActor)
+                place.Session?.Send(message, channel);
+        }
+    }
+
+    private void ReportListing()
+    {
+        if (Config.IsVoice)
+            return;
+        var listed = new NetTable();
+        foreach (var key in Config.LobbyProperties)
+        {
+            if (Config.Properties.TryGetValue(key, out var value))
+                listed[key] = value;
+        }
+        var listing = new RoomListing(Name, listed, (byte)Math.Min(_places.Count, 255), Config.MaxPlayers, IsOpen, Config.IsVisible);
+        if (_lastListing is { } last && last.SameAs(listing))
+            return;
+        _lastListing = listing;
+        _core.Master.Post(new MasterCommand(MasterCommandKind.RoomChanged, Room: this, Listing: listing));
+    }
+
+    private int ActiveCount()
+    {
+        var count = 0;
+        foreach (var place in _places.Values)
+        {
+            if (place.IsActive)
+                count++;
+        }
+        return count;
+    }
+
+    private Place? PlaceOf(Session session) =>
+        _places.TryGetValue(session.ActorNumber, out var place) && place.Session == session ? place : null;
+
+    private Place? PlaceOfUser(string userId)
+    {
+        foreach (var place in _places.Values)
+        {
+            if (place.UserId == userId)
+                return place;
+        }
+        return null;
+    }
+}

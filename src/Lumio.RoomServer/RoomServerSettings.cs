@@ -1,0 +1,58 @@
+using Lumio.RoomNet.Protocol;
+
+namespace Lumio.RoomServer;
+
+/// <summary>Everything the room server is configured by. The defaults serve the embedded loopback set-up.</summary>
+public sealed class RoomServerSettings
+{
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>0 takes a free port (tests).</summary>
+    public int UdpPort { get; set; } = 47801;
+
+    public int TcpPort { get; set; } = 47802;
+
+    /// <summary>The address the name-server mode hands to clients as the master's; the bind address when empty.</summary>
+    public string AdvertisedAddress { get; set; } = "";
+
+    /// <summary>The key the back-end signs room tokens with (setting "RoomTokenKey"). Required.</summary>
+    public byte[] TokenKey { get; set; } = [];
+
+    /// <summary>When set, tokens issued for another title are refused.</summary>
+    public string TitleId { get; set; } = "";
+
+    public int MaxConcurrentUsers { get; set; } = 1000;
+
+    public string[] RealtimeAppIds { get; set; } = [ApplicationIds.Realtime];
+
+    public string[] ChatAppIds { get; set; } = [ApplicationIds.Chat];
+
+    public string[] VoiceAppIds { get; set; } = [ApplicationIds.Voice];
+
+    /// <summary>Silence after which the server drops a connection.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 10_000;
+
+    /// <summary>How long a new connection may take to authenticate.</summary>
+    public int AuthTimeoutMs { get; set; } = 5_000;
+
+    /// <summary>Upper bounds on what clients may ask of rooms.</summary>
+    public int MaxPlayerTtlMs { get; set; } = 600_000;
+
+    public int MaxEmptyRoomTtlMs { get; set; } = 600_000;
+
+    public int MaxRooms { get; set; } = 10_000;
+
+    public int MaxObjectsPerRoom { get; set; } = 5_000;
+
+    /// <summary>Commands a room holds before the overflow rule applies: latest-only traffic is dropped, a reliable message disconnects its sender.</summary>
+    public int RoomQueueCapacity { get; set; } = 65536;
+
+    public int MasterQueueCapacity { get; set; } = 32768;
+
+    /// <summary>Messages one sender may have waiting in its room before the overflow rule applies to it alone.</summary>
+    public int MaxQueuedPerSender { get; set; } = 512;
+
+    public IRoomLog Log { get; set; } = new ConsoleRoomLog();
+
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+}
