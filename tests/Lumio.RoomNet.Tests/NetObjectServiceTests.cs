@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumio.Client.Platform.RoomNet;
+using Platform.RoomNet;
 using Lumio.Engine;
 using Lumio.RoomNet.Client;
 using Lumio.RoomNet.Tests.Support;

@@ -1,7 +1,7 @@
 using Lumio.Engine;
 using Lumio.RoomNet.Client;
 
-namespace Lumio.Client.Platform.RoomNet;
+namespace Platform.RoomNet;
 
 /// <summary>
 /// The network view of a networked object: its view id and owner, and the stream of every component of the object

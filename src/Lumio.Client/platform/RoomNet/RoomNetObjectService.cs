@@ -1,9 +1,10 @@
 using System.Numerics;
 using Lumio.Engine;
 using Lumio.RoomNet.Client;
+using Lumio.Client;
 using Res;
 
-namespace Lumio.Client.Platform.RoomNet;
+namespace Platform.RoomNet;
 
 /// <summary>
 /// The resource manager's networked objects, served by a <see cref="RoomClient"/>: a local instance of the template
