@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using Lumio.Backend.Api;
 using Lumio.Backend.Contracts;
+using Lumio.RoomServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -32,8 +33,19 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The running service's container; null for a reused server.</summary>
     public IServiceProvider? Services => _app?.Services;
 
-    /// <summary>Starts the service on <see cref="BackendOptions.Port"/> (0 picks a free port).</summary>
-    public static async Task<BackendHost> StartAsync(BackendOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    /// <summary>The room server this process runs beside the service; null when there is none here.</summary>
+    public RoomServerHost? RoomServer => _app?.Services.GetService<HostedRoomServer>()?.Host;
+
+    /// <summary>
+    /// Starts the service on <see cref="BackendOptions.Port"/> (0 picks a free port), and the room server
+    /// beside it when <paramref name="roomServer"/> is given.
+    /// </summary>
+    public static Task<BackendHost> StartAsync(BackendOptions options, Action<ILoggingBuilder>? logging = null,
+        RoomServerSettings? roomServer = null, CancellationToken ct = default) =>
+        StartAsync(options, logging, roomServer, reuseRoomPorts: false, ct);
+
+    private static async Task<BackendHost> StartAsync(BackendOptions options, Action<ILoggingBuilder>? logging,
+        RoomServerSettings? roomServer, bool reuseRoomPorts, CancellationToken ct)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -47,6 +59,8 @@ public sealed class BackendHost : IAsyncDisposable
         else
             logging(builder.Logging);
         builder.AddBackend(options);
+        if (roomServer is not null)
+            builder.AddRoomServer(roomServer, reuseRoomPorts);
         var app = builder.Build();
         try
         {
@@ -66,15 +80,17 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>
     /// The embedded default: uses the Lumio back-end already answering on the port, or starts one.
     /// Two clients starting together settle on one server: the loser of the bind finds the winner.
+    /// The room server, when given, starts with the service; its ports taken mean another local client serves them.
     /// </summary>
-    public static async Task<BackendHost> StartOrReuseAsync(BackendOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    public static async Task<BackendHost> StartOrReuseAsync(BackendOptions options, Action<ILoggingBuilder>? logging = null,
+        RoomServerSettings? roomServer = null, CancellationToken ct = default)
     {
         var local = new Uri($"http://{options.BindAddress}:{options.Port}/");
         if (await IsLumioBackendAsync(local, ct))
             return new BackendHost(local, null);
         try
         {
-            return await StartAsync(options, logging, ct);
+            return await StartAsync(options, logging, roomServer, reuseRoomPorts: true, ct);
         }
         catch (IOException) when (options.Port != 0)
         {

@@ -1,17 +1,21 @@
 using Lumio.Backend.Client;
 using Lumio.Backend.Hosting;
 using Lumio.Engine;
+using Lumio.RoomServer;
 
 namespace Platform.Backend;
 
 /// <summary>
 /// The client's one connection to the back-end service. Requests run off the main thread; their
 /// results and failures come back through the engine's main-thread queue, so modules never see another thread.
-/// With no server address configured, the first request starts the embedded loopback service, or
-/// reuses the one another local client already runs.
+/// With no server address configured, the first request starts the embedded loopback service and the room
+/// server beside it, or reuses the ones another local client already runs.
 /// </summary>
 public static class BackendService
 {
+    /// <summary>Names the server to use instead of the configured one, e.g. http://192.168.1.20:47800/.</summary>
+    public const string SERVER_URL_VARIABLE = "LUMIO_SERVER_URL";
+
     private static readonly object Gate = new();
     private static BackendConfig? _config;
     private static Task<BackendClient>? _client;
@@ -23,7 +27,7 @@ public static class BackendService
         get
         {
             lock (Gate)
-                return _config ??= Resources.Load<BackendConfig>(BackendConfig.PATH) ?? new BackendConfig();
+                return _config ??= LoadConfig();
         }
     }
 
@@ -40,6 +44,15 @@ public static class BackendService
             _client = null;
             _generation++;
         }
+    }
+
+    private static BackendConfig LoadConfig()
+    {
+        var config = Resources.Load<BackendConfig>(BackendConfig.PATH) ?? new BackendConfig();
+        var url = Environment.GetEnvironmentVariable(SERVER_URL_VARIABLE);
+        if (!string.IsNullOrWhiteSpace(url))
+            config.mServerUrl = url;
+        return config;
     }
 
     /// <summary>Runs <paramref name="call"/> and hands its result or its failure to the main thread.</summary>
@@ -129,7 +142,8 @@ public static class BackendService
         var options = new BackendOptions { Port = config.mEmbeddedPort };
         if (!string.IsNullOrWhiteSpace(config.mEmbeddedDataFolder))
             options.DataDir = config.mEmbeddedDataFolder;
-        var host = await BackendHost.StartOrReuseAsync(options);
+        // the title data's master address and ports name this room server
+        var host = await BackendHost.StartOrReuseAsync(options, roomServer: new RoomServerSettings());
         lock (Gate)
         {
             if (host.OwnsServer)

@@ -1,0 +1,69 @@
+using Lumio.Backend.Security;
+using Lumio.RoomServer;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Lumio.Backend.Hosting;
+
+/// <summary>Runs the room server in the service's process, with the service's lifetime, logging and room-token key.</summary>
+public static class RoomServerHosting
+{
+    /// <summary>Configuration section of the room server's settings.</summary>
+    public const string Section = "RoomServer";
+
+    /// <param name="settings">Used as given, except the token key, which is always the service's own so every token it signs verifies.</param>
+    /// <param name="reuseTakenPorts">True for the embedded default: a taken port means another local client already runs the room server.</param>
+    public static void AddRoomServer(this WebApplicationBuilder builder, RoomServerSettings settings, bool reuseTakenPorts = false)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        builder.Services.AddSingleton(sp => new HostedRoomServer(
+            settings, sp.GetRequiredService<BackendSecrets>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Lumio.RoomServer"), reuseTakenPorts));
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<HostedRoomServer>());
+    }
+}
+
+/// <summary>The room server as a hosted service: started with the host, stopped on shutdown or when a failed start disposes the host.</summary>
+public sealed class HostedRoomServer(RoomServerSettings settings, BackendSecrets secrets, ILogger log, bool reuseTakenPorts) : IHostedService, IDisposable
+{
+    /// <summary>The running server; null before start, after stop, or when another process serves the ports.</summary>
+    public RoomServerHost? Host { get; private set; }
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        settings.TokenKey = secrets.RoomTokenKey;
+        settings.Log = new LoggerRoomLog(log);
+        try
+        {
+            Host = RoomServerHost.Start(settings);
+        }
+        catch (InvalidOperationException e) when (reuseTakenPorts)
+        {
+            log.LogInformation("Room server not started here ({Reason}): using the one already running on the port", e.Message);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken)
+    {
+        Dispose();
+        return Task.CompletedTask;
+    }
+
+    public void Dispose()
+    {
+        if (Host is null)
+            return;
+        Host.Stop();
+        Host = null;
+        log.LogInformation("Room server stopped");
+    }
+
+    private sealed class LoggerRoomLog(ILogger log) : IRoomLog
+    {
+        public void Info(string message) => log.LogInformation("{Message}", message);
+
+        public void Warn(string message) => log.LogWarning("{Message}", message);
+    }
+}

@@ -1,0 +1,42 @@
+using Lumio.Backend.Content;
+using Lumio.Backend.Hosting;
+using Lumio.Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+
+namespace Lumio.Server;
+
+/// <summary>The back-end and the room server in one process, sharing the room-token key.</summary>
+public static class LumioServer
+{
+    /// <summary>Builds the server from the options; the caller initialises, runs and disposes it.</summary>
+    public static WebApplication Build(IEnumerable<string> options)
+    {
+        var builder = ServerConfiguration.CreateBuilder(options);
+        builder.AddBackend(ServerConfiguration.Backend(builder.Configuration));
+        builder.AddRoomServer(ServerConfiguration.RoomServer(builder.Configuration));
+        var app = builder.Build();
+        app.MapBackend();
+        return app;
+    }
+
+    /// <summary>Imports a content file into the configured database; 2 when the file has problems, which go to stderr.</summary>
+    public static async Task<int> ImportAsync(string file, IEnumerable<string> options)
+    {
+        var settings = ServerConfiguration.Backend(ServerConfiguration.CreateBuilder(options).Configuration);
+        var content = ContentLoader.LoadFile(file);
+        var problems = ContentLoader.Check(content);
+        if (problems.Count > 0)
+        {
+            foreach (var (field, messages) in problems)
+                Console.Error.WriteLine($"{field}: {string.Join(", ", messages)}");
+            return 2;
+        }
+        await using (var store = StoreFactory.Create(settings.Database, settings.DataDir))
+        {
+            await store.MigrateAsync();
+            await store.ImportContentAsync(content);
+        }
+        Console.WriteLine($"imported {string.Join(", ", content.Titles.Select(t => t.TitleId))}");
+        return 0;
+    }
+}

@@ -1,0 +1,66 @@
+using Lumio.Backend.Hosting;
+using Lumio.RoomServer;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+
+namespace Lumio.Server;
+
+/// <summary>
+/// lumio-server's settings: appsettings.json, then LUMIO_ environment variables (LUMIO_RoomServer__UdpPort=47801),
+/// then options (--udp-port 47801, or any key as --RoomServer:MaxConcurrentUsers 500).
+/// </summary>
+public static class ServerConfiguration
+{
+    private static readonly Dictionary<string, string> Switches = new()
+    {
+        ["--port"] = "Backend:Port",
+        ["--bind"] = "Backend:BindAddress",
+        ["--data"] = "Backend:DataDir",
+        ["--db"] = "Backend:Database",
+        ["--content"] = "Backend:ContentFile",
+        ["--room-bind"] = "RoomServer:BindAddress",
+        ["--udp-port"] = "RoomServer:UdpPort",
+        ["--tcp-port"] = "RoomServer:TcpPort",
+        ["--advertise"] = "RoomServer:AdvertisedAddress",
+        ["--max-users"] = "RoomServer:MaxConcurrentUsers",
+    };
+
+    public const string Usage = """
+        usage: lumio-server [serve] [options]
+               lumio-server import FILE [options]
+          --port N           back-end HTTP port (47800)
+          --bind ADDR        back-end address (127.0.0.1; 0.0.0.0 for every interface)
+          --data DIR         SQLite file and generated secrets
+          --db CONNECTION    database: an SQLite file, or Host=... for PostgreSQL
+          --content FILE     content imported at start
+          --room-bind ADDR   room-server address (127.0.0.1)
+          --udp-port N       room-server UDP port (47801)
+          --tcp-port N       room-server TCP port (47802)
+          --advertise ADDR   room-server address handed to clients
+          --max-users N      room-server concurrent user limit (1000)
+        """;
+
+    public static WebApplicationBuilder CreateBuilder(IEnumerable<string> options)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddEnvironmentVariables("LUMIO_");
+        builder.Configuration.AddCommandLine([.. options], Switches);
+        return builder;
+    }
+
+    public static BackendOptions Backend(IConfiguration configuration)
+    {
+        var options = new BackendOptions();
+        configuration.GetSection(BackendOptions.Section).Bind(options);
+        return options;
+    }
+
+    /// <summary>The token key is not read here: the room server always verifies with the back-end's key.</summary>
+    public static RoomServerSettings RoomServer(IConfiguration configuration)
+    {
+        var section = configuration.GetSection(RoomServerHosting.Section);
+        var settings = new RoomServerSettings();
+        section.Bind(settings, o => o.ErrorOnUnknownConfiguration = true);
+        return settings;
+    }
+}
