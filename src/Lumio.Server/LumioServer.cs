@@ -12,8 +12,11 @@ public static class LumioServer
     public static WebApplication Build(IEnumerable<string> options)
     {
         var builder = ServerConfiguration.CreateBuilder(options);
-        builder.AddBackend(ServerConfiguration.Backend(builder.Configuration));
-        builder.AddRoomServer(ServerConfiguration.RoomServer(builder.Configuration));
+        // read both first, so a bad setting fails before anything is created on disk
+        var backend = ServerConfiguration.Backend(builder.Configuration);
+        var roomServer = ServerConfiguration.RoomServer(builder.Configuration);
+        builder.AddBackend(backend);
+        builder.AddRoomServer(roomServer);
         var app = builder.Build();
         app.MapBackend();
         return app;

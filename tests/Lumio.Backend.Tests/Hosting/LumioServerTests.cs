@@ -1,0 +1,59 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Lumio.RoomNet.Auth;
+using Lumio.RoomNet.Protocol;
+using Lumio.RoomNet.Transport;
+using Lumio.Server;
+
+namespace Lumio.Backend.Tests.Hosting;
+
+public class LumioServerTests
+{
+    public static readonly TheoryData<TransportProtocol> Protocols = new() { TransportProtocol.Udp, TransportProtocol.Tcp };
+
+    [Theory]
+    [MemberData(nameof(Protocols))]
+    public async Task A_signed_in_user_joins_the_lobby_with_its_room_token_and_a_token_of_another_key_is_refused(TransportProtocol protocol)
+    {
+        await using var server = await InProcessServer.StartAsync();
+        var (userId, token) = await server.SignInAsync("hosting-" + protocol);
+
+        using (var member = RoomProbe.JoinLobby(protocol, server.Port(protocol), userId, token))
+        {
+            Assert.Null(member.Disconnected);
+            Assert.True(member.Client.InLobby);
+        }
+
+        var forged = RoomToken.Sign(new RoomToken.Claims(userId, "lumio", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeSeconds()), RandomNumberGenerator.GetBytes(32));
+        using var intruder = RoomProbe.JoinLobby(protocol, server.Port(protocol), userId, forged);
+        Assert.Equal(DisconnectCause.AuthenticationFailed, intruder.Disconnected);
+    }
+
+    [Fact]
+    public async Task Room_server_options_reach_the_room_server()
+    {
+        await using var server = await InProcessServer.StartAsync("--max-users", "1");
+        var first = await server.SignInAsync("limit-first");
+        var second = await server.SignInAsync("limit-second");
+
+        using var admitted = RoomProbe.JoinLobby(TransportProtocol.Udp, server.Room.UdpPort, first.UserId, first.Token);
+        using var refused = RoomProbe.JoinLobby(TransportProtocol.Udp, server.Room.UdpPort, second.UserId, second.Token);
+
+        Assert.True(admitted.Client.InLobby);
+        Assert.Equal(DisconnectCause.MaxConcurrentUsersReached, refused.Disconnected);
+    }
+
+    [Fact]
+    public async Task A_taken_room_port_or_a_misspelt_setting_stops_the_standalone_server_from_starting()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => InProcessServer.StartAsync("--tcp-port", port));
+        var dataDir = Path.Combine(Path.GetTempPath(), "lumio-never-created-" + Guid.NewGuid().ToString("N"));
+        Assert.ThrowsAny<InvalidOperationException>(() => LumioServer.Build(["--data", dataDir, "--RoomServer:MaxConcurentUsers", "5"]));
+        Assert.False(Directory.Exists(dataDir));
+    }
+}
