@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using Lumio.RoomNet.Auth;
 using Lumio.RoomNet.Protocol;
 using Lumio.RoomNet.Transport;
+using Lumio.Backend.Tests.Support;
 using Lumio.Server;
 
 namespace Lumio.Backend.Tests.Hosting;
@@ -55,5 +56,24 @@ public class LumioServerTests
         var dataDir = Path.Combine(Path.GetTempPath(), "lumio-never-created-" + Guid.NewGuid().ToString("N"));
         Assert.ThrowsAny<InvalidOperationException>(() => LumioServer.Build(["--data", dataDir, "--RoomServer:MaxConcurentUsers", "5"]));
         Assert.False(Directory.Exists(dataDir));
+    }
+
+    [Fact]
+    public async Task Sigterm_closes_the_room_connections_and_stops_both_services()
+    {
+        await using var db = await TestDatabase.CreateAsync(Providers.Sqlite);
+        var tcpPort = ServerProcess.FreePort();
+        using var server = await ServerProcess.StartAsync(db, ServerProcess.FreePort(), "--tcp-port", tcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var client = new Lumio.Backend.Client.BackendClient(server.BaseAddress);
+        var login = await client.LoginWithCustomIdAsync(TestBackend.Login("sigterm"));
+        var token = await client.GetRoomTokenAsync();
+        using var member = RoomProbe.JoinLobby(TransportProtocol.Tcp, tcpPort, login.UserId, token.Token);
+        Assert.True(member.Client.InLobby);
+
+        Assert.Equal(0, await server.TerminateAsync());
+
+        member.Until(() => member.Disconnected is not null, "the server's goodbye");
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, member.Disconnected);
+        Assert.Contains(server.Output, line => line.Contains("Room server stopped", StringComparison.Ordinal));
     }
 }
