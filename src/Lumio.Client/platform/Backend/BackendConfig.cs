@@ -10,6 +10,11 @@ public sealed class BackendConfig
 
     public int mEmbeddedPort = 47800;
 
+    /// <summary>Ports of the room server started beside the embedded service; the title data's master ports name them.</summary>
+    public int mEmbeddedRoomUdpPort = 47801;
+
+    public int mEmbeddedRoomTcpPort = 47802;
+
     /// <summary>Where the embedded service keeps its database and secrets; empty for the user's shared Lumio data folder.</summary>
     public string mEmbeddedDataFolder = "";
 

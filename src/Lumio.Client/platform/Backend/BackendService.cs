@@ -143,7 +143,8 @@ public static class BackendService
         if (!string.IsNullOrWhiteSpace(config.mEmbeddedDataFolder))
             options.DataDir = config.mEmbeddedDataFolder;
         // the title data's master address and ports name this room server
-        var host = await BackendHost.StartOrReuseAsync(options, roomServer: new RoomServerSettings());
+        var room = new RoomServerSettings { UdpPort = config.mEmbeddedRoomUdpPort, TcpPort = config.mEmbeddedRoomTcpPort };
+        var host = await BackendHost.StartOrReuseAsync(options, roomServer: room);
         lock (Gate)
         {
             if (host.OwnsServer)
