@@ -21,6 +21,7 @@ public static class BackendService
     private static Task<BackendClient>? _client;
     private static BackendHost? _embedded;
     private static int _generation;
+    private static int _shutdowns;
 
     public static BackendConfig Config
     {
@@ -101,13 +102,19 @@ public static class BackendService
     public static void Shutdown()
     {
         BackendHost? host;
+        Task<BackendClient>? pending;
         lock (Gate)
         {
             host = _embedded;
+            pending = _client;
             _embedded = null;
             _client = null;
             _generation++;
+            _shutdowns++;
         }
+        // a start still in flight stops what it started before it completes; wait so nothing outlives the call
+        if (host is null && pending is { IsCompleted: false })
+            ((IAsyncResult)pending).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30));
         host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
@@ -144,11 +151,21 @@ public static class BackendService
             options.DataDir = config.mEmbeddedDataFolder;
         // the title data's master address and ports name this room server
         var room = new RoomServerSettings { UdpPort = config.mEmbeddedRoomUdpPort, TcpPort = config.mEmbeddedRoomTcpPort };
-        var host = await BackendHost.StartOrReuseAsync(options, roomServer: room);
+        int shutdowns;
+        lock (Gate)
+            shutdowns = _shutdowns;
+        var host = await BackendHost.StartOrReuseAsync(options, roomServer: room).ConfigureAwait(false);
+        bool shutDown;
         lock (Gate)
         {
-            if (host.OwnsServer)
+            shutDown = shutdowns != _shutdowns;
+            if (!shutDown && host.OwnsServer)
                 _embedded = host;
+        }
+        if (shutDown)
+        {
+            await host.DisposeAsync().ConfigureAwait(false);
+            throw new InvalidOperationException("the client shut down while the server was starting");
         }
         if (host.OwnsServer)
             App.Quitting += Shutdown;
