@@ -14,7 +14,7 @@ public static class LumioServer
         var builder = ServerConfiguration.CreateBuilder(options);
         // read both first, so a bad setting fails before anything is created on disk
         var backend = ServerConfiguration.Backend(builder.Configuration);
-        var roomServer = ServerConfiguration.RoomServer(builder.Configuration);
+        var roomServer = ServerConfiguration.RoomServer(builder.Configuration, backend);
         builder.AddBackend(backend);
         builder.AddRoomServer(roomServer);
         var app = builder.Build();

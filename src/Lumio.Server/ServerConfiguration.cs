@@ -33,7 +33,7 @@ public static class ServerConfiguration
           --data DIR         SQLite file and generated secrets
           --db CONNECTION    database: an SQLite file, or Host=... for PostgreSQL
           --content FILE     content imported at start
-          --room-bind ADDR   room-server address (127.0.0.1)
+          --room-bind ADDR   room-server address (the back-end's)
           --udp-port N       room-server UDP port (47801)
           --tcp-port N       room-server TCP port (47802)
           --advertise ADDR   room-server address handed to clients
@@ -55,11 +55,14 @@ public static class ServerConfiguration
         return options;
     }
 
-    /// <summary>The token key is not read here: the room server always verifies with the back-end's key.</summary>
-    public static RoomServerSettings RoomServer(IConfiguration configuration)
+    /// <summary>
+    /// The token key is not read here: the room server always verifies with the back-end's key. Without its own
+    /// bind address the room server listens where the back-end does, so one --bind opens both to the network.
+    /// </summary>
+    public static RoomServerSettings RoomServer(IConfiguration configuration, BackendOptions backend)
     {
         var section = configuration.GetSection(RoomServerHosting.Section);
-        var settings = new RoomServerSettings();
+        var settings = new RoomServerSettings { BindAddress = backend.BindAddress };
         section.Bind(settings, o => o.ErrorOnUnknownConfiguration = true);
         return settings;
     }

@@ -45,6 +45,27 @@ public class LumioServerTests
         Assert.Equal(DisconnectCause.MaxConcurrentUsersReached, refused.Disconnected);
     }
 
+    [Theory]
+    [InlineData(new string[0], "127.0.0.1", 47801, 47802)]
+    [InlineData(new[] { "--bind", "0.0.0.0" }, "0.0.0.0", 47801, 47802)]
+    [InlineData(new[] { "--bind", "0.0.0.0", "--room-bind", "127.0.0.1", "--udp-port", "5001" }, "127.0.0.1", 5001, 47802)]
+    [InlineData(new[] { "--RoomServer:TcpPort", "5002", "--RoomServer:BindAddress", "::1" }, "::1", 47801, 5002)]
+    public void Room_server_settings_follow_the_options_and_default_to_the_back_ends_address(string[] options, string bind, int udp, int tcp)
+    {
+        const string variable = "LUMIO_RoomServer__MaxObjectsPerRoom";
+        Environment.SetEnvironmentVariable(variable, "77");
+        try
+        {
+            var configuration = ServerConfiguration.CreateBuilder(options).Configuration;
+            var settings = ServerConfiguration.RoomServer(configuration, ServerConfiguration.Backend(configuration));
+            Assert.Equal((bind, udp, tcp, 77), (settings.BindAddress, settings.UdpPort, settings.TcpPort, settings.MaxObjectsPerRoom));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, null);
+        }
+    }
+
     [Fact]
     public async Task A_taken_room_port_or_a_misspelt_setting_stops_the_standalone_server_from_starting()
     {
