@@ -108,4 +108,26 @@ public class UserDataTests
 
         Assert.Equal("0004", data.GetUserDataString(me, UserDataType.Avatar));
     }
+
+    [Fact]
+    public void A_request_for_the_user_being_read_queues_a_second_read_after_it()
+    {
+        using var world = new AccountWorld();
+        world.SignIn();
+        var me = LuTools.GetMyGuid();
+        var data = UserDataMgr.Inst()!;
+        world.WaitFor(() => data.GetUserDataString(me, UserDataType.Avatar) == "0001");
+        world.Settle();
+        world.Record(MsgType.UserDataUpdate, p => p.mStringParam1);
+
+        data.RequestMyData();
+        world.Host.Step(); // the read goes out; its answer can arrive no earlier than the next frame
+        Assert.Empty(data.QueuedRequests);
+        data.RequestMyData();
+        Assert.Equal([me], data.QueuedRequests);
+        world.WaitFor(() => world.Seen.Count >= 2);
+        world.Settle(0.3);
+
+        Assert.Equal(["UserDataUpdate:" + me, "UserDataUpdate:" + me], world.Seen);
+    }
 }
