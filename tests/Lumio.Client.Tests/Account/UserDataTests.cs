@@ -130,4 +130,28 @@ public class UserDataTests
 
         Assert.Equal(["UserDataUpdate:" + me, "UserDataUpdate:" + me], world.Seen);
     }
+
+    [Fact]
+    public void Failed_writes_keep_the_cache_announce_nothing_and_do_not_stall_the_next_write()
+    {
+        using var world = new AccountWorld();
+        world.SignIn();
+        var me = LuTools.GetMyGuid();
+        var data = UserDataMgr.Inst()!;
+        world.WaitFor(() => data.GetUserDataString(me, UserDataType.Avatar) == "0001");
+        world.Settle();
+        world.Host.ExpectLog("NotAuthenticated");
+        Platform.Backend.BackendService.Configure(Platform.Backend.BackendService.Config); // a new connection without a session ticket
+        world.Record(MsgType.UserDataChanged);
+        world.Record(MsgType.ClearLoading);
+
+        world.Post(MsgType.AddMutePlayer, "AAAAAAAAAAAAAAAA");
+        world.Post(MsgType.AddFilterItem, "0003");
+        world.WaitFor(() => world.Seen.Count >= 2);
+        world.Settle(0.3);
+
+        Assert.Equal(["ClearLoading", "ClearLoading"], world.Seen);
+        Assert.Equal("", data.GetUserDataString(me, UserDataType.MutePlayer));
+        Assert.False(data.IsItemFiltered("0003"));
+    }
 }
