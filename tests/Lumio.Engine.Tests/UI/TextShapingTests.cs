@@ -82,11 +82,12 @@ public class TextShapingTests
     public void Bold_uses_the_bold_design_or_emboldens_a_face_without_one(string markup, string family, bool synthetic)
     {
         var layout = TextLayouter.Layout(markup, new TextSettings(32, SKColors.White, Wrap: false), 0, 0);
-        var run = Assert.Single(layout.Runs);
+        // Ideographs are separate break units, so look at the first run.
+        var run = layout.Runs[0];
         Assert.True(run.Style.Bold);
         Assert.Equal(family, run.Face.FamilyName);
         Assert.Equal(synthetic, run.Face.SyntheticBold);
-        var regular = TextLayouter.Layout(markup.Replace("<b>", "").Replace("</b>", ""), Plain, 0, 0).Runs.Single();
+        var regular = TextLayouter.Layout(markup.Replace("<b>", "").Replace("</b>", ""), Plain, 0, 0).Runs[0];
         Assert.NotSame(regular.Face, run.Face);
     }
 
