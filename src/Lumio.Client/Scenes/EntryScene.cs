@@ -66,6 +66,7 @@ public static class EntryScene
         kit.Balloon(new Vector3(1.9f, 3.9f, 2.4f), ScenePalette.Coral, world);
         kit.Balloon(new Vector3(2.45f, 4.3f, 2.9f), ScenePalette.Lilac, world);
         kit.Balloon(new Vector3(-2.1f, 4.6f, 3.6f), ScenePalette.Sunny, world);
+        kit.Balloon(new Vector3(-1.5f, 5.3f, 4.4f), ScenePalette.Teal, world);
 
         kit.Cloud(new Vector3(-4, 7.5f, 18), 1.6f, world);
         kit.Cloud(new Vector3(5, 9, 24), 2.2f, world);

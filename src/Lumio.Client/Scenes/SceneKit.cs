@@ -10,12 +10,12 @@ internal sealed class SceneKit
     private readonly Dictionary<Color, Material> _materials = [];
 
     public Mesh Cube { get; } = Mesh.CreateCube();
-    public Mesh Block { get; } = Mesh.CreateBox(Vector3.One, 0.18f);
-    public Mesh Sphere { get; } = Mesh.CreateSphere(0.5f, 28, 18);
-    public Mesh Cylinder { get; } = Mesh.CreateCylinder(0.5f, 1f, 40);
+    public Mesh Block { get; } = Mesh.CreateBox(Vector3.One, 0.18f, 3);
+    public Mesh Sphere { get; } = Mesh.CreateSphere(0.5f, 24, 14);
+    public Mesh Cylinder { get; } = Mesh.CreateCylinder(0.5f, 1f, 36);
     public Mesh Cone { get; } = Mesh.CreateCylinder(0.5f, 1f, 32, topRadius: 0f);
     public Mesh Capsule { get; } = Mesh.CreateCapsule(0.5f, 2f, 24);
-    public Mesh Torus { get; } = Mesh.CreateTorus(0.5f, 0.2f, 40, 16);
+    public Mesh Torus { get; } = Mesh.CreateTorus(0.5f, 0.2f, 32, 14);
     public Mesh Ring { get; } = Mesh.CreateTorus(0.5f, 0.06f, 48, 12);
     public Mesh Plane { get; } = Mesh.CreatePlane();
 

@@ -8,6 +8,7 @@ internal sealed class LitShader : IDisposable
 {
     private readonly int _lit;
     private readonly int _flipV;
+    private readonly int _atFarPlane;
     private readonly int _lightCount;
     private readonly int _lightDirection;
     private readonly int _lightColor;
@@ -25,6 +26,7 @@ internal sealed class LitShader : IDisposable
             throw new InvalidOperationException("Renderer: the material shader did not compile");
         _lit = Raylib_cs.Raylib.GetShaderLocation(Shader, "lit");
         _flipV = Raylib_cs.Raylib.GetShaderLocation(Shader, "flipV");
+        _atFarPlane = Raylib_cs.Raylib.GetShaderLocation(Shader, "atFarPlane");
         _lightCount = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightCount");
         _lightDirection = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightDirection");
         _lightColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightColor");
@@ -51,6 +53,10 @@ internal sealed class LitShader : IDisposable
         Raylib_cs.Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
     }
+
+    /// <summary>Puts what follows on the far plane (the sky) or back at its own depth.</summary>
+    public void SetAtFarPlane(bool atFarPlane) =>
+        Raylib_cs.Raylib.SetShaderValue(Shader, _atFarPlane, atFarPlane ? 1 : 0, ShaderUniformDataType.Int);
 
     public void SetMaterial(bool lit, bool flipV)
     {

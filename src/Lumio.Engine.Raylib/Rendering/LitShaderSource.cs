@@ -14,6 +14,7 @@ internal static class LitShaderSource
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform int atFarPlane;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
@@ -25,6 +26,8 @@ internal static class LitShaderSource
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // The sky sits exactly on the far plane, so it only shades pixels nothing else covered.
+            if (atFarPlane != 0) gl_Position.z = gl_Position.w;
         }
         """;
 

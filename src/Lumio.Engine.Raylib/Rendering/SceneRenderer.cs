@@ -96,21 +96,21 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
 
     void IGraphicsDevice.DrawFullScreenQuad(Material material)
     {
-        var renderTexture = material.RenderTexture is { IsDestroyed: false } rt && rt != _drawingInto ? rt : null;
-        Raylib_cs.Texture2D texture;
-        Rectangle source;
-        if (renderTexture is not null)
-        {
-            texture = _targets.Get(renderTexture).Texture;
-            source = new Rectangle(0, 0, texture.Width, -texture.Height);
-        }
-        else
-        {
-            texture = material.Texture is { IsDestroyed: false } t ? _gpu.GetTexture(t) : WhiteTexture;
-            source = new Rectangle(0, 0, texture.Width, texture.Height);
-        }
+        var (texture, bottomUp) = TextureOf(material);
+        var source = new Rectangle(0, 0, texture.Width, bottomUp ? -texture.Height : texture.Height);
         var (r, g, b, a) = material.Color.ToBytes();
         DrawScreenRectangle(texture, source, new Raylib_cs.Color(r, g, b, a));
+    }
+
+    /// <summary>
+    /// What the material shows: its live render texture (rows bottom up), else its texture, else
+    /// white. A texture cannot be read while it is being drawn into, so then it is white too.
+    /// </summary>
+    private (Raylib_cs.Texture2D Texture, bool BottomUp) TextureOf(Material material)
+    {
+        if (material.RenderTexture is { IsDestroyed: false } renderTexture)
+            return renderTexture == _drawingInto ? (WhiteTexture, false) : (_targets.Get(renderTexture).Texture, true);
+        return material.Texture is { IsDestroyed: false } texture ? (_gpu.GetTexture(texture), false) : (WhiteTexture, false);
     }
 
     private void DrawScreenRectangle(Raylib_cs.Texture2D texture, Rectangle source, Raylib_cs.Color tint)
@@ -150,9 +150,6 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         Rlgl.EnableDepthMask();
 
         var eye = projection.Position;
-        if (camera.ClearFlags == CameraClearFlags.Skybox && !hasBackground)
-            DrawSky(eye, camera.FarClip);
-
         _shader.SetScene(
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lightDirections),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lightColors),
@@ -162,6 +159,8 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         Collect(camera, projection);
         foreach (var draw in _opaque)
             DrawMesh(draw);
+        if (camera.ClearFlags == CameraClearFlags.Skybox && !hasBackground)
+            DrawSky(eye, camera.FarClip);
         Rlgl.DisableDepthMask();
         foreach (var draw in _transparent)
             DrawMesh(draw);
@@ -205,13 +204,12 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
 
     private void DrawSky(Vector3 eye, float farClip)
     {
-        // Inside the near half of the view distance, drawn first and without depth, so everything covers it.
-        Rlgl.DisableDepthTest();
+        // After the opaque geometry and on the far plane, so it shades only the pixels left empty.
         Rlgl.DisableDepthMask();
-        var model = Matrix4x4.CreateScale(farClip * 0.5f) * Matrix4x4.CreateTranslation(eye);
-        DrawWith(_sky.Mesh, _sky.Material, model);
+        _shader.SetAtFarPlane(true);
+        DrawWith(_sky.Mesh, _sky.Material, Matrix4x4.CreateScale(farClip * 0.5f) * Matrix4x4.CreateTranslation(eye));
+        _shader.SetAtFarPlane(false);
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private void CollectLights()
@@ -242,7 +240,9 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
             var depth = Vector3.Dot(renderer.Transform.Position - projection.Position, forward);
             (material.Transparent ? _transparent : _opaque).Add(new Draw(renderer, mesh, material, depth));
         }
-        // Transparent surfaces from far to near so nearer ones blend over.
+        // Opaque near to far, so hidden pixels fail the depth test before they are shaded;
+        // transparent far to near, so nearer ones blend over.
+        _opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         _transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
     }
 
@@ -254,16 +254,9 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
             return;
         var (r, g, b, a) = material.Color.ToBytes();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, a);
-        // A texture cannot be read while it is being drawn into; such a surface shows its plain colour.
-        var renderTexture = material.RenderTexture is { IsDestroyed: false } rt ? rt : null;
-        var readable = renderTexture is not null && renderTexture != _drawingInto;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = renderTexture switch
-        {
-            not null => readable ? _targets.Get(renderTexture).Texture : WhiteTexture,
-            null when material.Texture is { IsDestroyed: false } texture => _gpu.GetTexture(texture),
-            _ => WhiteTexture,
-        };
-        _shader.SetMaterial(material.Lit, flipV: readable);
+        var (texture, bottomUp) = TextureOf(material);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _shader.SetMaterial(material.Lit, flipV: bottomUp);
         if (material.DoubleSided)
             Rlgl.DisableBackfaceCulling();
         var transform = RaylibMatrix.From(model);

@@ -1,11 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Lumio.E2E.Support;
 
-/// <summary>A private Xvfb server on the first free display number, stopped on dispose.</summary>
+/// <summary>A private Xvfb server on a free display number, stopped on dispose.</summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    private const string SocketFolder = "/tmp/.X11-unix";
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
     private readonly Process _server;
 
     private VirtualDisplay(Process server, int number)
@@ -26,48 +27,39 @@ public sealed class VirtualDisplay : IDisposable
             .Select(folder => Path.Combine(folder, "Xvfb"))
             .FirstOrDefault(File.Exists);
 
+    /// <summary>
+    /// Starts the server. It picks the free display number itself and reports it on its output
+    /// (-displayfd), so parallel runs never race for one number.
+    /// </summary>
     public static VirtualDisplay Start(int width = 1280, int height = 1024)
     {
-        var server = FindServer() ?? throw new InvalidOperationException("Xvfb is not installed");
-        // Another run may take a number between our check and the server's start; then try the next.
-        for (var number = 90 + Environment.ProcessId % 200; number < 1000; number++)
+        var path = FindServer() ?? throw new InvalidOperationException("Xvfb is not installed");
+        var server = Process.Start(new ProcessStartInfo(path)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists(Path.Combine(SocketFolder, $"X{number}")))
-                continue;
-            var process = Process.Start(new ProcessStartInfo(server)
-            {
-                ArgumentList = { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            }) ?? throw new InvalidOperationException("Xvfb did not start");
-            process.ErrorDataReceived += (_, _) => { };
-            process.OutputDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            if (WaitForSocket(process, number))
-                return new VirtualDisplay(process, number);
-            Stop(process);
+            ArgumentList = { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("Xvfb did not start");
+        var errors = new System.Text.StringBuilder();
+        server.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+                errors.AppendLine(e.Data);
+        };
+        server.BeginErrorReadLine();
+
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(StartTimeout) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+        {
+            Stop(server);
+            lock (errors)
+                throw new InvalidOperationException($"Xvfb did not report a display:\n{errors}");
         }
-        throw new InvalidOperationException("no free X display number");
+        return new VirtualDisplay(server, number);
     }
 
     public void Dispose() => Stop(_server);
-
-    private static bool WaitForSocket(Process process, int number)
-    {
-        var socket = Path.Combine(SocketFolder, $"X{number}");
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            if (process.HasExited)
-                return false;
-            if (File.Exists(socket))
-                return true;
-            Thread.Sleep(50);
-        }
-        return false;
-    }
 
     private static void Stop(Process process)
     {
