@@ -59,6 +59,13 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    // A view put away mid-drag must not come back thinking the finger is still down.
+    protected override void OnDisable()
+    {
+        _dragging = false;
+        _velocity = Vector2.Zero;
+    }
+
     public void OnBeginDrag(PointerEventData e)
     {
         _dragging = true;
