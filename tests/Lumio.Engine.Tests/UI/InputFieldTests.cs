@@ -227,4 +227,50 @@ public class InputFieldTests
         ui.Host.Step();
         Assert.True(name.IsFocused);
     }
+
+    private static void Chord(UIScene ui, Key modifier, Key key)
+    {
+        ui.Host.PressKey(modifier);
+        ui.Press(key);
+        ui.Host.ReleaseKey(modifier);
+        ui.Host.Step();
+    }
+
+    [Fact]
+    public void Selection_is_replaced_by_typing_removed_by_backspace_and_copied()
+    {
+        using var ui = new UIScene();
+        var field = Field(ui);
+        field.ActivateInputField();
+        ui.Type("hello world");
+        Chord(ui, Key.LeftShift, Key.Left);
+        Chord(ui, Key.LeftShift, Key.Left);
+        Assert.Equal("ld", field.SelectedText);
+        Chord(ui, Key.LeftCtrl, Key.C);
+        Assert.Equal("ld", Input.ClipboardText);
+        ui.Press(Key.Backspace);
+        Assert.Equal("hello wor", field.Text);
+
+        Chord(ui, Key.LeftCtrl, Key.A);
+        Assert.Equal("hello wor", field.SelectedText);
+        ui.Type("new");
+        Assert.Equal("new", field.Text);
+        Assert.False(field.HasSelection);
+
+        Chord(ui, Key.RightShift, Key.Home);
+        Chord(ui, Key.LeftCtrl, Key.X);
+        Assert.Equal(("", "new"), (field.Text, Input.ClipboardText));
+    }
+
+    [Fact]
+    public void Typing_over_a_selection_respects_the_limit_after_the_selection_goes()
+    {
+        using var ui = new UIScene();
+        var field = Field(ui, limit: 5);
+        field.ActivateInputField();
+        ui.Type("abcde");
+        Chord(ui, Key.LeftShift, Key.Left);
+        ui.Type("XYZ");
+        Assert.Equal("abcdX", field.Text);
+    }
 }

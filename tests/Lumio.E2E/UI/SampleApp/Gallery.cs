@@ -38,6 +38,8 @@ internal static class Gallery
         var field = UIFactory.InputField(column, "Field", "Your name", 20);
         field.Text = "Ada Lovelace";
         field.ActivateInputField();
+        field.CaretPosition = 4;
+        field.SelectAll();
         UIFactory.InputField(column, "Empty", "Placeholder text");
         var dropdown = UIFactory.Dropdown(column, "Dropdown", ["6 players", "5 players", "4 players", "3 players"]);
         dropdown.SetValueWithoutNotify(1);
