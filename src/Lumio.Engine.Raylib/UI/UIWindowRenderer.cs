@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Drawing;
+using Lumio.Engine.UI.Events;
+using Lumio.Engine.UI.Widgets;
 using Lumio.Engine.UI.Text;
 using Raylib_cs;
 using EngineColor = Lumio.Engine.Rendering.Color;
@@ -28,6 +30,7 @@ public sealed class UIWindowRenderer : IDisposable
     private readonly ConditionalWeakTable<TextBitmap, TextTexture> _texts = [];
     private readonly List<(WeakReference<TextBitmap> Bitmap, TextTexture Gpu)> _textEntries = [];
     private int _frames;
+    private MouseCursor _cursor = MouseCursor.Default;
 
     private UIWindowRenderer(WindowHost host)
     {
@@ -79,7 +82,24 @@ public sealed class UIWindowRenderer : IDisposable
         if (scissorOn) Raylib_cs.Raylib.EndScissorMode();
         // Flush now so a screenshot taken later in this frame sees the whole UI.
         Rlgl.DrawRenderBatchActive();
+        UpdateCursor();
         if (++_frames % 300 == 0) SweepTexts();
+    }
+
+    /// <summary>A hand over things that can be pressed, a text beam over editable text.</summary>
+    private void UpdateCursor()
+    {
+        var cursor = MouseCursor.Default;
+        for (var t = EventSystem.Current?.Hovered?.Transform; t != null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<Selectable>();
+            if (found is not { IsActiveAndEnabled: true }) continue;
+            if (found.IsInteractable()) cursor = found is InputField ? MouseCursor.IBeam : MouseCursor.PointingHand;
+            break;
+        }
+        if (cursor == _cursor) return;
+        _cursor = cursor;
+        Raylib_cs.Raylib.SetMouseCursor(cursor);
     }
 
     private void Draw(in UIDrawCommand c)
