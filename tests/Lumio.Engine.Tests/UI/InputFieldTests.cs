@@ -204,4 +204,27 @@ public class InputFieldTests
         ui.Press(Key.Home);
         Assert.InRange(CaretScreenX(), area.X, area.X + 2);
     }
+
+    [Fact]
+    public void Tab_moves_focus_to_the_next_field_and_shift_tab_back()
+    {
+        using var ui = new UIScene();
+        var name = Field(ui);
+        var password = UIFactory.InputField(ui.Root, "password", "Password");
+        UIScene.PlaceAt(password.RectTransform, 0, 200, 720, 116);
+        password.ContentType = InputContentType.Password;
+        ui.Host.Step();
+        name.ActivateInputField();
+        ui.Type("ada");
+        ui.Press(Key.Tab);
+        ui.Type("secret");
+        Assert.Equal(("ada", "secret"), (name.Text, password.Text));
+        Assert.True(password.IsFocused && !name.IsFocused);
+        Assert.Equal("••••••", password.TextComponent!.Text);
+        ui.Host.PressKey(Key.LeftShift);
+        ui.Press(Key.Tab);
+        ui.Host.ReleaseKey(Key.LeftShift);
+        ui.Host.Step();
+        Assert.True(name.IsFocused);
+    }
 }

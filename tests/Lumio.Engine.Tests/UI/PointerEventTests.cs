@@ -126,7 +126,7 @@ public class PointerEventTests
         ui.Tap(40, 44);
         ui.Tap(40, 44);
         Assert.Equal([true, false], values);
-        Assert.False(toggle.Checkmark!.Enabled);
+        Assert.False(toggle.Checkmark!.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -151,14 +151,14 @@ public static class UIFactory
         checkBg.RaycastTarget = false;
         var check = Icon(checkBg.Transform, "Checkmark", UIIcons.Check, UITheme.TextOnPrimary);
         check.RectTransform.Stretch(12, 12, 12, 12);
-        var label = Label(root, "Label", text, UITheme.CaptionSize, UITheme.Text);
+        var label = Label(root, "Label", text, UITheme.CaptionSize + 4, UITheme.Text);
         label.RectTransform.Stretch(96, 0, 0, 0);
         label.RaycastTarget = false;
         var toggle = root.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = box;
         toggle.Checkmark = checkBg;
         toggle.SetIsOnWithoutNotify(isOn);
-        checkBg.Enabled = isOn;
+        checkBg.GameObject.SetActive(isOn);
         return toggle;
     }
 

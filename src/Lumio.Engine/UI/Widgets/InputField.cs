@@ -25,6 +25,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     private bool _rich;
     [NoCopyOnInstantiate] private string? _parsedFor;
     [NoCopyOnInstantiate] private float _scroll;
+    [NoCopyOnInstantiate] private int _focusFrame = -1;
     [NoCopyOnInstantiate] private Color? _restOutline;
     [NoCopyOnInstantiate] private Vector2 _labelBase;
     [NoCopyOnInstantiate] private bool _labelBaseKnown;
@@ -145,6 +146,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     private void Focus()
     {
         _focused = true;
+        _focusFrame = Time.FrameCount;
         Blink();
     }
 
@@ -169,6 +171,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         Show();
         KeepCaretVisible();
         ShowFocus();
+    }
+
+    /// <summary>The next (or previous) usable field of the same canvas, in tree order, wrapping round.</summary>
+    private InputField? Neighbour(bool backwards)
+    {
+        var fields = (RootCanvas?.GameObject ?? GameObject).GetComponentsInChildren<InputField>();
+        var usable = Array.FindAll(fields, f => f == this || (f.IsActiveAndEnabled && f.IsInteractable() && !f.ReadOnly));
+        int at = Array.IndexOf(usable, this);
+        if (at < 0 || usable.Length < 2) return null;
+        return usable[(at + (backwards ? usable.Length - 1 : 1)) % usable.Length];
     }
 
     private void ShowFocus()
@@ -221,6 +233,17 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     {
         bool ctrl = Input.GetKey(Key.LeftCtrl) || Input.GetKey(Key.RightCtrl);
         if (Input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
+        // A field that just took focus from a Tab must not pass it straight on in the same frame.
+        if (Input.GetKeyDown(Key.Tab) && _focusFrame != Time.FrameCount)
+        {
+            bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+            if (Neighbour(back) is { } other && other != this)
+            {
+                DeactivateInputField();
+                other.ActivateInputField();
+                return;
+            }
+        }
         if (Input.GetKeyDown(Key.Enter))
         {
             if (MultiLine) Insert("\n");
