@@ -71,6 +71,7 @@ internal sealed record Look(
             HairStyle.Bun or HairStyle.Afro => [HatKind.Flower, HatKind.Headband, HatKind.Headphones],
             HairStyle.Buzz => [HatKind.Beanie, HatKind.Cap, HatKind.Headphones],
             HairStyle.Pigtails or HairStyle.Ponytail => [HatKind.Bow, HatKind.Flower, HatKind.Cap],
+            HairStyle.Spiky => [HatKind.Bow, HatKind.Flower, HatKind.Headband, HatKind.Headphones],
             _ => [HatKind.Beanie, HatKind.Cap, HatKind.Bow, HatKind.Flower, HatKind.Headband, HatKind.Headphones],
         };
         return Pick(rng, fits);

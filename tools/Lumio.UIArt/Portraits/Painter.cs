@@ -201,32 +201,29 @@ internal static class Painter
 
     private static void Beard(SKCanvas c, Look look)
     {
-        var colour = look.HairColour;
-        switch (look.Beard)
+        if (look.Beard == FacialHair.None)
+            return;
+        var colour = Palette.Shade(look.HairColour, 0.12f);
+        if (look.Beard == FacialHair.Beard)
         {
-            case FacialHair.Moustache:
-                foreach (var side in new[] { -1, 1 })
-                {
-                    using var m = new SKPath();
-                    m.MoveTo(64, 66.5f);
-                    m.QuadTo(64 + side * 6, 64, 64 + side * 10, 68.5f);
-                    m.QuadTo(64 + side * 5, 70, 64, 68.5f);
-                    m.Close();
-                    Pen.Shape(c, m, colour);
-                }
-                break;
-            case FacialHair.Beard:
-                using (var b = new SKPath())
-                {
-                    b.MoveTo(39, 56);
-                    b.CubicTo(38, 96, 90, 96, 89, 56);
-                    b.LineTo(85, 58);
-                    b.CubicTo(84, 70, 74, 65, 64, 65);
-                    b.CubicTo(54, 65, 44, 70, 43, 58);
-                    b.Close();
-                    Pen.Shape(c, b, colour);
-                }
-                break;
+            // A band along the jaw that leaves the cheeks and the mouth free.
+            using var b = new SKPath();
+            b.MoveTo(39, 60);
+            b.CubicTo(40, 97, 88, 97, 89, 60);
+            b.LineTo(85, 62);
+            b.CubicTo(82, 74, 74, 81, 64, 81);
+            b.CubicTo(54, 81, 46, 74, 43, 62);
+            b.Close();
+            Pen.Shape(c, b, colour);
+        }
+        foreach (var side in new[] { -1, 1 })
+        {
+            using var m = new SKPath();
+            m.MoveTo(64, 66);
+            m.QuadTo(64 + side * 6, 63.6f, 64 + side * 10, 67.4f);
+            m.QuadTo(64 + side * 5, 68.6f, 64, 67.6f);
+            m.Close();
+            Pen.Shape(c, m, colour);
         }
     }
 
