@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Drawing;
+using Lumio.Engine.UI.Events;
+using Lumio.Engine.UI.Widgets;
 using Lumio.Engine.UI.Text;
 using Raylib_cs;
 using EngineColor = Lumio.Engine.Rendering.Color;
@@ -28,6 +30,7 @@ public sealed class UIWindowRenderer : IDisposable
     private readonly ConditionalWeakTable<TextBitmap, TextTexture> _texts = [];
     private readonly List<(WeakReference<TextBitmap> Bitmap, TextTexture Gpu)> _textEntries = [];
     private int _frames;
+    private MouseCursor _cursor = MouseCursor.Default;
 
     private UIWindowRenderer(WindowHost host)
     {
@@ -79,7 +82,24 @@ public sealed class UIWindowRenderer : IDisposable
         if (scissorOn) Raylib_cs.Raylib.EndScissorMode();
         // Flush now so a screenshot taken later in this frame sees the whole UI.
         Rlgl.DrawRenderBatchActive();
+        UpdateCursor();
         if (++_frames % 300 == 0) SweepTexts();
+    }
+
+    /// <summary>A hand over things that can be pressed, a text beam over editable text.</summary>
+    private void UpdateCursor()
+    {
+        var cursor = MouseCursor.Default;
+        for (var t = EventSystem.Current?.Hovered?.Transform; t != null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<Selectable>();
+            if (found is not { IsActiveAndEnabled: true }) continue;
+            if (found.IsInteractable()) cursor = found is InputField ? MouseCursor.IBeam : MouseCursor.PointingHand;
+            break;
+        }
+        if (cursor == _cursor) return;
+        _cursor = cursor;
+        Raylib_cs.Raylib.SetMouseCursor(cursor);
     }
 
     private void Draw(in UIDrawCommand c)
@@ -112,6 +132,10 @@ public sealed class UIWindowRenderer : IDisposable
                     var src = new Rectangle(0, 0, c.Bitmap.Width, c.Bitmap.Height);
                     Raylib_cs.Raylib.DrawTexturePro(tex, src, rect, Vector2.Zero, 0, color);
                 }
+                else if (c.Texture != null && c.Radius > 0.5f)
+                {
+                    DrawRoundedTexture(in c, _host.Gpu.GetTexture(c.Texture), color);
+                }
                 else if (c.Texture != null)
                 {
                     var tex = _host.Gpu.GetTexture(c.Texture);
@@ -125,11 +149,56 @@ public sealed class UIWindowRenderer : IDisposable
         }
     }
 
+    /// <summary>A texture in a rounded rectangle: a triangle fan from the centre round the corner arcs.</summary>
+    private static void DrawRoundedTexture(in UIDrawCommand c, RlTexture tex, RlColor color)
+    {
+        const int arcSteps = 8;
+        var r = c.Rect;
+        float radius = c.Radius;
+        var center = r.Center;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vector2 Corner(int corner, int step)
+        {
+            // Corners clockwise from the top-right; each arc runs a quarter turn.
+            var (cx, cy, start) = corner switch
+            {
+                0 => (r.XMax - radius, r.Y + radius, -MathF.PI / 2),
+                1 => (r.XMax - radius, r.YMax - radius, 0f),
+                2 => (r.X + radius, r.YMax - radius, MathF.PI / 2),
+                _ => (r.X + radius, r.Y + radius, MathF.PI),
+            };
+            float a = start + MathF.PI / 2 * step / arcSteps;
+            return new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius);
+        }
+        var prev = Corner(3, arcSteps);
+        for (int corner = 0; corner < 4; corner++)
+            for (int step = 0; step <= arcSteps; step++)
+            {
+                var p = Corner(corner, step);
+                Vertex(in c, center);
+                Vertex(in c, p);
+                Vertex(in c, prev);
+                prev = p;
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(in UIDrawCommand c, Vector2 p)
+    {
+        float u = c.Uv.X + (p.X - c.Rect.X) / c.Rect.Width * c.Uv.Width;
+        float v = c.Uv.Y + (p.Y - c.Rect.Y) / c.Rect.Height * c.Uv.Height;
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
     private void DrawRadial(in UIDrawCommand c, RlColor color)
     {
         var center = c.Rect.Center;
         float rx = c.Rect.Width / 2, ry = c.Rect.Height / 2;
-        int steps = Math.Max(3, (int)(64 * c.Fill));
+        int steps = Math.Max(4, (int)(128 * c.Fill));
         if (c.Texture == null)
         {
             float r = Math.Min(rx, ry);
@@ -137,26 +206,31 @@ public sealed class UIWindowRenderer : IDisposable
             return;
         }
         var tex = _host.Gpu.GetTexture(c.Texture);
-        Rlgl.SetTexture(tex.Id);
+        // The texture goes after Begin: a new draw mode starts its batch with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < steps; i++)
         {
             float a0 = -MathF.PI / 2 + 2 * MathF.PI * c.Fill * i / steps;
             float a1 = -MathF.PI / 2 + 2 * MathF.PI * c.Fill * (i + 1) / steps;
-            // A circle's corner-to-edge reach, so the pie covers the whole square texture.
-            float k = MathF.Sqrt(2);
             Vertex(center, 0, 0);
-            Vertex(center, MathF.Cos(a1) * k, MathF.Sin(a1) * k);
-            Vertex(center, MathF.Cos(a0) * k, MathF.Sin(a0) * k);
+            Edge(center, a1);
+            Edge(center, a0);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
 
+        // Where the ray at angle a leaves the square, so the pie covers the whole picture.
+        void Edge(Vector2 ctr, float a)
+        {
+            float cos = MathF.Cos(a), sin = MathF.Sin(a);
+            float k = 1 / Math.Max(Math.Abs(cos), Math.Abs(sin));
+            Vertex(ctr, cos * k, sin * k);
+        }
+
         void Vertex(Vector2 ctr, float dx, float dy)
         {
-            dx = Math.Clamp(dx, -1, 1);
-            dy = Math.Clamp(dy, -1, 1);
             Rlgl.TexCoord2f(0.5f + dx / 2, 0.5f + dy / 2);
             Rlgl.Vertex2f(ctr.X + dx * rx, ctr.Y + dy * ry);
         }

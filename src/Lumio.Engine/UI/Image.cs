@@ -33,7 +33,7 @@ public sealed class Image : Graphic
     /// <summary>Nine-slice borders in texture pixels: left, top, right, bottom.</summary>
     public Vector4 Border { get; set; }
     public bool PreserveAspect { get; set; }
-    /// <summary>Corner radius in canvas units for untextured panels.</summary>
+    /// <summary>Corner radius in canvas units: rounds plain panels and simple pictures (half the size makes a round portrait).</summary>
     public float CornerRadius { get; set; }
     public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineWidth { get; set; }
@@ -71,7 +71,7 @@ public sealed class Image : Graphic
         }
         else
         {
-            list.AddImage(rect, Texture, new UIRect(0, 0, 1, 1), color);
+            list.AddImage(rect, Texture, new UIRect(0, 0, 1, 1), color, CornerRadius * unit);
         }
         if (OutlineWidth > 0 && OutlineColor.A > 0)
             list.AddRoundedRect(rect, UIColor.Multiply(UIColor.Multiply(OutlineColor, StateTint), alpha), CornerRadius * unit, OutlineWidth * unit);

@@ -13,7 +13,7 @@ public sealed class Label : Graphic
 {
     private string _text = "";
     private float _fontSize = 40;
-    private bool _bold, _rich = true, _wrap = true;
+    private bool _bold, _rich = true, _wrap = true, _ellipsis;
     private string? _fontFamily;
     private TextAnchor _alignment = TextAnchor.MiddleLeft;
     private float _lineSpacing = 1f;
@@ -36,6 +36,8 @@ public sealed class Label : Graphic
     public bool Bold { get => _bold; set => Change(ref _bold, value); }
     public bool RichText { get => _rich; set => Change(ref _rich, value); }
     public bool Wrap { get => _wrap; set => Change(ref _wrap, value); }
+    /// <summary>An unwrapped text wider than its box ends in "…" instead of running over.</summary>
+    public bool Ellipsis { get => _ellipsis; set => Change(ref _ellipsis, value); }
     /// <summary>A family name; one that is neither bundled nor installed falls back to the default.</summary>
     public string? FontFamily { get => _fontFamily; set => Change(ref _fontFamily, value); }
     public TextAnchor Alignment { get => _alignment; set => Change(ref _alignment, value); }
@@ -140,7 +142,7 @@ public sealed class Label : Graphic
         _layoutVersion++;
     }
 
-    private TextSettings Settings() => new(_fontSize, UIColor.ToSk(Color), _bold, _rich, _fontFamily, _alignment, _wrap, _lineSpacing);
+    private TextSettings Settings() => new(_fontSize, UIColor.ToSk(Color), _bold, _rich, _fontFamily, _alignment, _wrap, _lineSpacing, _ellipsis);
 
     private void Change<T>(ref T field, T value)
     {

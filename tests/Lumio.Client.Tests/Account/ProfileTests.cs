@@ -92,4 +92,19 @@ public class ProfileTests
         world.WaitFor(() => profiles.GetDisplayName(me) == "Fresh Name");
         Assert.NotEqual(before, profiles.GetDisplayName(me));
     }
+
+    [Fact]
+    public void A_delivery_without_a_profile_still_announces_the_user_and_keeps_the_cached_one()
+    {
+        using var world = new AccountWorld();
+        var profiles = ProfileMgr.Inst()!;
+        profiles.UpdateProfile("1111111111111111", new PlayerProfile("1111111111111111", "lumio", "Ann", "6001", null));
+        world.Record(MsgType.ProfileUpdate, p => p.mStringParam1);
+
+        profiles.UpdateProfile("1111111111111111", null);
+
+        Assert.Equal(["ProfileUpdate:1111111111111111"], world.Seen);
+        Assert.Equal("Ann", profiles.GetDisplayName("1111111111111111"));
+        Assert.Equal("", profiles.GetGeographicalPosition("1111111111111111", true));
+    }
 }

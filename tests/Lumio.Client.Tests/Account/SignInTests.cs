@@ -145,6 +145,28 @@ public class SignInTests
         Assert.Equal(expected, CustomIdHash.StringToGUID(text));
 
     [Fact]
+    public void A_device_identifier_outside_ascii_reaches_the_account_of_its_question_mark_form()
+    {
+        var backend = AccountWorld.StartBackend();
+        try
+        {
+            string first;
+            using (var world = new AccountWorld("gerät-東", backend))
+            {
+                world.SignIn();
+                first = LuTools.GetMyGuid();
+            }
+            using var plain = new AccountWorld("ger?t-?", backend);
+            plain.SignIn();
+            Assert.Equal(first, LuTools.GetMyGuid());
+        }
+        finally
+        {
+            AccountWorld.Stop(backend);
+        }
+    }
+
+    [Fact]
     public void Characters_outside_ascii_are_hashed_as_question_marks()
     {
         Assert.Equal(AuthMgr.AuthID2CustomID("Auth.AuthDeviceID", "ger?t-?", "7"), AuthMgr.AuthID2CustomID("Auth.AuthDeviceID", "gerät-東", "7"));

@@ -1,4 +1,5 @@
 using Lumio.Engine;
+using Msg;
 using TitleData;
 
 namespace Lumio.Client.Tests.Account;
@@ -39,5 +40,39 @@ public class TitleDataTests
         Assert.Equal(0, titles.GetTitleDataAsInt("NetClientTimeout"));
         Assert.Equal(2.5f, titles.GetTitleDataAsFloat("Ratio"));
         Assert.Equal("", titles.GetTitleDataAsString("MasterServerIP")); // replaced whole, never merged
+    }
+
+    [Fact]
+    public void An_explicit_read_replaces_and_announces_the_table_and_a_failed_one_keeps_table_and_news()
+    {
+        using var world = new AccountWorld();
+        world.SignIn();
+        var titles = TitleDataMgr.Inst()!;
+        world.WaitFor(() => titles.GetNewsCount() > 0 && Profile.ProfileMgr.Inst()!.GetDisplayName(LuTools.GetMyGuid()).Length > 0);
+        world.Settle(1); // the new account's defaults are done
+        var news = titles.GetNewsCount();
+        world.Record(MsgType.TitleDataUpdate);
+        world.Record(MsgType.ClearLoading);
+
+        titles.UpdateTitleData(null);
+        Assert.Equal("", titles.GetTitleDataAsString("MinVersion"));
+        titles.InitTitleData();
+        world.WaitFor(() => world.Seen.Count >= 2);
+        Assert.Equal(["TitleDataUpdate", "TitleDataUpdate"], world.Seen);
+        Assert.Equal("127.0.0.1", titles.GetTitleDataAsString("MasterServerIP"));
+
+        // a connection without a session ticket is refused
+        world.Host.ExpectLog("NotAuthenticated");
+        var config = Platform.Backend.BackendService.Config;
+        Platform.Backend.BackendService.Configure(config);
+        world.Seen.Clear();
+        titles.InitTitleData();
+        titles.InitTitleNews();
+        world.WaitFor(() => world.Seen.Count >= 2);
+        world.Settle(0.3);
+
+        Assert.Equal(["ClearLoading", "ClearLoading"], world.Seen);
+        Assert.Equal("127.0.0.1", titles.GetTitleDataAsString("MasterServerIP"));
+        Assert.Equal(news, titles.GetNewsCount());
     }
 }

@@ -108,4 +108,50 @@ public class UserDataTests
 
         Assert.Equal("0004", data.GetUserDataString(me, UserDataType.Avatar));
     }
+
+    [Fact]
+    public void A_request_for_the_user_being_read_queues_a_second_read_after_it()
+    {
+        using var world = new AccountWorld();
+        world.SignIn();
+        var me = LuTools.GetMyGuid();
+        var data = UserDataMgr.Inst()!;
+        world.WaitFor(() => data.GetUserDataString(me, UserDataType.Avatar) == "0001");
+        world.Settle();
+        world.Record(MsgType.UserDataUpdate, p => p.mStringParam1);
+
+        data.RequestMyData();
+        world.Host.Step(); // the read goes out; its answer can arrive no earlier than the next frame
+        Assert.Empty(data.QueuedRequests);
+        data.RequestMyData();
+        Assert.Equal([me], data.QueuedRequests);
+        world.WaitFor(() => world.Seen.Count >= 2);
+        world.Settle(0.3);
+
+        Assert.Equal(["UserDataUpdate:" + me, "UserDataUpdate:" + me], world.Seen);
+    }
+
+    [Fact]
+    public void Failed_writes_keep_the_cache_announce_nothing_and_do_not_stall_the_next_write()
+    {
+        using var world = new AccountWorld();
+        world.SignIn();
+        var me = LuTools.GetMyGuid();
+        var data = UserDataMgr.Inst()!;
+        world.WaitFor(() => data.GetUserDataString(me, UserDataType.Avatar) == "0001");
+        world.Settle();
+        world.Host.ExpectLog("NotAuthenticated");
+        Platform.Backend.BackendService.Configure(Platform.Backend.BackendService.Config); // a new connection without a session ticket
+        world.Record(MsgType.UserDataChanged);
+        world.Record(MsgType.ClearLoading);
+
+        world.Post(MsgType.AddMutePlayer, "AAAAAAAAAAAAAAAA");
+        world.Post(MsgType.AddFilterItem, "0003");
+        world.WaitFor(() => world.Seen.Count >= 2);
+        world.Settle(0.3);
+
+        Assert.Equal(["ClearLoading", "ClearLoading"], world.Seen);
+        Assert.Equal("", data.GetUserDataString(me, UserDataType.MutePlayer));
+        Assert.False(data.IsItemFiltered("0003"));
+    }
 }

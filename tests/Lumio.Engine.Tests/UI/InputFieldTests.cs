@@ -204,4 +204,73 @@ public class InputFieldTests
         ui.Press(Key.Home);
         Assert.InRange(CaretScreenX(), area.X, area.X + 2);
     }
+
+    [Fact]
+    public void Tab_moves_focus_to_the_next_field_and_shift_tab_back()
+    {
+        using var ui = new UIScene();
+        var name = Field(ui);
+        var password = UIFactory.InputField(ui.Root, "password", "Password");
+        UIScene.PlaceAt(password.RectTransform, 0, 200, 720, 116);
+        password.ContentType = InputContentType.Password;
+        ui.Host.Step();
+        name.ActivateInputField();
+        ui.Type("ada");
+        ui.Press(Key.Tab);
+        ui.Type("secret");
+        Assert.Equal(("ada", "secret"), (name.Text, password.Text));
+        Assert.True(password.IsFocused && !name.IsFocused);
+        Assert.Equal("••••••", password.TextComponent!.Text);
+        ui.Host.PressKey(Key.LeftShift);
+        ui.Press(Key.Tab);
+        ui.Host.ReleaseKey(Key.LeftShift);
+        ui.Host.Step();
+        Assert.True(name.IsFocused);
+    }
+
+    private static void Chord(UIScene ui, Key modifier, Key key)
+    {
+        ui.Host.PressKey(modifier);
+        ui.Press(key);
+        ui.Host.ReleaseKey(modifier);
+        ui.Host.Step();
+    }
+
+    [Fact]
+    public void Selection_is_replaced_by_typing_removed_by_backspace_and_copied()
+    {
+        using var ui = new UIScene();
+        var field = Field(ui);
+        field.ActivateInputField();
+        ui.Type("hello world");
+        Chord(ui, Key.LeftShift, Key.Left);
+        Chord(ui, Key.LeftShift, Key.Left);
+        Assert.Equal("ld", field.SelectedText);
+        Chord(ui, Key.LeftCtrl, Key.C);
+        Assert.Equal("ld", Input.ClipboardText);
+        ui.Press(Key.Backspace);
+        Assert.Equal("hello wor", field.Text);
+
+        Chord(ui, Key.LeftCtrl, Key.A);
+        Assert.Equal("hello wor", field.SelectedText);
+        ui.Type("new");
+        Assert.Equal("new", field.Text);
+        Assert.False(field.HasSelection);
+
+        Chord(ui, Key.RightShift, Key.Home);
+        Chord(ui, Key.LeftCtrl, Key.X);
+        Assert.Equal(("", "new"), (field.Text, Input.ClipboardText));
+    }
+
+    [Fact]
+    public void Typing_over_a_selection_respects_the_limit_after_the_selection_goes()
+    {
+        using var ui = new UIScene();
+        var field = Field(ui, limit: 5);
+        field.ActivateInputField();
+        ui.Type("abcde");
+        Chord(ui, Key.LeftShift, Key.Left);
+        ui.Type("XYZ");
+        Assert.Equal("abcdX", field.Text);
+    }
 }

@@ -126,7 +126,7 @@ public class PointerEventTests
         ui.Tap(40, 44);
         ui.Tap(40, 44);
         Assert.Equal([true, false], values);
-        Assert.False(toggle.Checkmark!.Enabled);
+        Assert.False(toggle.Checkmark!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -167,5 +167,22 @@ public class PointerEventTests
         ui.Tap(1000, 1800);
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(1, dropdown.Value);
+    }
+
+    [Fact]
+    public void Modal_panel_swallows_taps_meant_for_what_is_under_it_and_its_close_button_works()
+    {
+        using var ui = new UIScene();
+        MakeButton(ui, out var underClicks);
+        UIFactory.ModalPanel(ui.Root, "Dialog", "Settings", new Vector2(800, 600), out var close);
+        var closed = 0;
+        close!.OnClick.AddListener(() => closed++);
+        ui.Host.Step();
+
+        ui.Tap(300, 160);
+        Assert.Equal(0, underClicks[0]);
+        var c = close.RectTransform.ScreenRect.Center;
+        ui.Tap(c.X, c.Y);
+        Assert.Equal(1, closed);
     }
 }

@@ -104,6 +104,21 @@ public class RichTextTests
         if (shown) Assert.True(gap > 10); else Assert.Equal(0, gap, 0.01f);
     }
 
+    [Theory]
+    [InlineData("A rather long room name that does not fit", true)]
+    [InlineData("Short", false)]
+    [InlineData("Supercalifragilisticexpialidocious", true)]
+    public void Ellipsis_ends_a_line_that_does_not_fit(string text, bool cut)
+    {
+        var layout = TextLayouter.Layout(text, Settings with { Ellipsis = true }, 200, 40);
+        var line = Assert.Single(layout.Lines);
+        Assert.True(line.Width <= 200.5f, $"width {line.Width}");
+        var last = layout.Runs.OrderBy(r => r.Left).Last();
+        last.Face.ShapingFont.TryGetGlyph('…', out var dots);
+        Assert.Equal(cut, last.Glyphs[^1] == dots);
+        if (!cut) Assert.Equal(TextLayouter.Layout(text, Settings, 200, 40).Lines[0].Width, line.Width, 0.01f);
+    }
+
     [Fact]
     public void Wrapping_breaks_at_spaces_and_keeps_words_whole()
     {

@@ -76,6 +76,21 @@ public class TextShapingTests
         });
     }
 
+    [Theory]
+    [InlineData("<b>Hello</b>", "Noto Sans", false)]
+    [InlineData("<b>你好</b>", "Noto Sans SC", true)]
+    public void Bold_uses_the_bold_design_or_emboldens_a_face_without_one(string markup, string family, bool synthetic)
+    {
+        var layout = TextLayouter.Layout(markup, new TextSettings(32, SKColors.White, Wrap: false), 0, 0);
+        // Ideographs are separate break units, so look at the first run.
+        var run = layout.Runs[0];
+        Assert.True(run.Style.Bold);
+        Assert.Equal(family, run.Face.FamilyName);
+        Assert.Equal(synthetic, run.Face.SyntheticBold);
+        var regular = TextLayouter.Layout(markup.Replace("<b>", "").Replace("</b>", ""), Plain, 0, 0).Runs[0];
+        Assert.NotSame(regular.Face, run.Face);
+    }
+
     [Fact]
     public void Mixed_line_orders_an_arabic_run_inside_english_visually()
     {

@@ -114,21 +114,23 @@ public sealed class ProfileMgr : BaseModule<ProfileMgr>
         if (string.IsNullOrEmpty(para.mStringParam1))
             return;
         LuTools.RegistLoading("NameSetting", false);
-        SetDisplayName(para.mStringParam1, null);
+        SetDisplayName(para.mStringParam1, registered: true, null);
     }
 
-    private void SetDisplayName(string name, Action? onFailure)
+    /// <summary>Only a request that registered "NameSetting" removes it, so the generated name cannot end the wait of one the user typed.</summary>
+    private void SetDisplayName(string name, bool registered, Action? onFailure)
     {
-        BackendService.Request((client, ct) => client.UpdateDisplayNameAsync(name, ct), _ => UpdateUserTitleDisplayNameCallback(), error =>
+        BackendService.Request((client, ct) => client.UpdateDisplayNameAsync(name, ct), _ => UpdateUserTitleDisplayNameCallback(registered), error =>
         {
             onFailure?.Invoke();
             LuTools.FeedbackBackendError(error);
         });
     }
 
-    private void UpdateUserTitleDisplayNameCallback()
+    private void UpdateUserTitleDisplayNameCallback(bool registered)
     {
-        LuTools.UnRegistLoading("NameSetting");
+        if (registered)
+            LuTools.UnRegistLoading("NameSetting");
         LuTools.DelayAction(MyProfileChanged, 0.5f);
     }
 
@@ -138,18 +140,22 @@ public sealed class ProfileMgr : BaseModule<ProfileMgr>
         RequestProfile(LuTools.GetMyGuid());
     }
 
-    /// <summary>A new account gets a generated name and a random portrait; each is asked for once, again only after a failure.</summary>
+    /// <summary>A new account gets a generated name and a random portrait; each is asked for once until it shows, again after a failure.</summary>
     private void OnProfileUpdate(MsgParam para)
     {
         var me = LuTools.GetMyGuid();
         if (me.Length == 0 || para.mStringParam1 != me)
             return;
-        if (GetDisplayName(me).Length == 0 && !mDefaultNameInFlight)
+        if (GetDisplayName(me).Length > 0)
+            mDefaultNameInFlight = false;
+        else if (!mDefaultNameInFlight)
         {
             mDefaultNameInFlight = true;
-            SetDisplayName(GenerateDefaultDisplayName(), () => mDefaultNameInFlight = false);
+            SetDisplayName(GenerateDefaultDisplayName(), registered: false, () => mDefaultNameInFlight = false);
         }
-        if (GetPortrait(me).Length == 0 && !mDefaultPortraitInFlight)
+        if (GetPortrait(me).Length > 0)
+            mDefaultPortraitInFlight = false;
+        else if (!mDefaultPortraitInFlight)
         {
             mDefaultPortraitInFlight = true;
             var portrait = Random.Shared.Next(PORTRAIT_MIN_ID, PORTRAIT_MAX_ID + 1).ToString(CultureInfo.InvariantCulture);

@@ -50,6 +50,8 @@ public sealed class StoreMgr : BaseModule<StoreMgr>
         {
             if (ReferenceEquals(Inst(), store))
                 OnGetStoreItemsResult(result);
+            else
+                LuTools.UnRegistLoading("RequestStoreItems"); // a released module keeps nothing, but its wait is over
         }, LuTools.FeedbackBackendError);
     }
 

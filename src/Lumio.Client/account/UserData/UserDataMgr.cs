@@ -10,7 +10,8 @@ namespace UserData;
 /// <summary>
 /// Caches the per-user records of every user met, reads them one at a time, and writes the
 /// signed-in user's own. Writes of this module go out one after another, each computed from the
-/// value the previous one stored, so a second list edit cannot undo the first.
+/// value the previous one stored, and never overlap a read of the user's own records, so a second
+/// list edit cannot undo the first.
 /// </summary>
 public sealed class UserDataMgr : BaseModule<UserDataMgr>
 {
@@ -66,18 +67,30 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
         if (mCurrentRequestingGuid.Length > 0 || mUserDataRequests.Count == 0)
             return;
         var guid = mUserDataRequests[0];
+        // an own read that overlaps a write may answer from before it and undo it in the cache
+        if (mWriteInFlight && guid == LuTools.GetMyGuid())
+            return;
         mUserDataRequests.RemoveAt(0);
         mCurrentRequestingGuid = guid;
+        var cache = mUserDatas;
         BackendService.Request((client, ct) => client.GetUserDataAsync(guid, null, ct), result =>
         {
+            if (!ReferenceEquals(cache, mUserDatas))
+                return; // released meanwhile: the new queue is not this read's
             AddUserData(guid, result.Data);
-            mCurrentRequestingGuid = string.Empty;
+            ReadDone();
         }, error =>
         {
-            // a failed read must not stall the queue
-            mCurrentRequestingGuid = string.Empty;
+            if (ReferenceEquals(cache, mUserDatas))
+                ReadDone(); // a failed read must not stall the queue
             LuTools.FeedbackBackendError(error);
         });
+    }
+
+    private void ReadDone()
+    {
+        mCurrentRequestingGuid = string.Empty;
+        SendNextWrite();
     }
 
     public string GetUserDataString(string guid, UserDataType type)
@@ -182,7 +195,7 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
 
     private void SendNextWrite()
     {
-        if (mWriteInFlight || !mWrites.TryDequeue(out var write))
+        if (mWriteInFlight || (mCurrentRequestingGuid.Length > 0 && mCurrentRequestingGuid == LuTools.GetMyGuid()) || !mWrites.TryDequeue(out var write))
             return;
         mWriteInFlight = true;
         var (key, value) = write.Entry();

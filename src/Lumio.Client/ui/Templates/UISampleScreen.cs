@@ -188,6 +188,7 @@ public static class UISampleScreen
         var name = UIFactory.Label(row.Transform, "Name", "", UITheme.BodySize, UITheme.Text, TextAnchor.LowerLeft, bold: true);
         name.RectTransform.Stretch(140, 14, 240, 66);
         name.Wrap = false;
+        name.Ellipsis = true;
         var count = UIFactory.Label(row.Transform, "Count", "", UITheme.CaptionSize - 4, UITheme.TextMuted, TextAnchor.UpperLeft);
         count.RectTransform.Stretch(140, 72, 240, 10);
         count.Wrap = false;
@@ -227,7 +228,7 @@ public sealed class UISampleController : Behaviour
 {
     public static readonly string[] RoomNames =
     [
-        "Cozy corner", "Sunny balcony", "Late night lounge", "Study buddies", "Garden party", "Retro arcade",
+        "Cozy corner", "Sunny balcony with a view over the whole old town", "Late night lounge", "Study buddies", "Garden party", "Retro arcade",
         "Rainy café", "Rooftop stars", "Music jam", "Board games", "Book club", "Movie night",
     ];
 

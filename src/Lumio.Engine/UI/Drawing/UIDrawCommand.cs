@@ -7,7 +7,7 @@ public enum UIDrawKind : byte
 {
     /// <summary>A filled rectangle with rounded corners (<see cref="UIDrawCommand.Radius"/>), optionally only its outline.</summary>
     RoundedRect,
-    /// <summary>A textured quad: <see cref="UIDrawCommand.Texture"/> or <see cref="UIDrawCommand.Bitmap"/> with a UV rectangle.</summary>
+    /// <summary>A textured quad: <see cref="UIDrawCommand.Texture"/> or <see cref="UIDrawCommand.Bitmap"/> with a UV rectangle; corners rounded by <see cref="UIDrawCommand.Radius"/>.</summary>
     Image,
     /// <summary>A pie of a circle or of a texture, clockwise from the top, <see cref="UIDrawCommand.Fill"/> of the way round.</summary>
     RadialFill,

@@ -44,7 +44,8 @@ public sealed class UIDrawList
         c.Outline = outline;
     }
 
-    public void AddImage(UIRect rect, Texture2D texture, UIRect uv, Color color)
+    /// <summary>A textured quad; a <paramref name="radius"/> above zero rounds its corners (a round portrait).</summary>
+    public void AddImage(UIRect rect, Texture2D texture, UIRect uv, Color color, float radius = 0)
     {
         if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
         ref var c = ref Next();
@@ -53,6 +54,7 @@ public sealed class UIDrawList
         c.Color = color;
         c.Texture = texture;
         c.Uv = uv;
+        c.Radius = Math.Min(radius, Math.Min(rect.Width, rect.Height) / 2);
     }
 
     public void AddBitmap(UIRect rect, TextBitmap bitmap, Color color)

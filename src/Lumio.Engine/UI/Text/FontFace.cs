@@ -9,6 +9,7 @@ public sealed class FontFace : IDisposable
 {
     private readonly HB.Blob _blob;
     private readonly HB.Face _hbFace;
+    private readonly bool _owner = true;
 
     public string FamilyName { get; }
     public SKTypeface Typeface { get; }
@@ -40,10 +41,26 @@ public sealed class FontFace : IDisposable
         Descent = m.Descent;
     }
 
+    /// <summary>The emboldened twin of a face without a bold design; shares the font data.</summary>
+    internal FontFace(FontFace regular)
+    {
+        FamilyName = regular.FamilyName;
+        SyntheticBold = true;
+        Typeface = regular.Typeface;
+        _blob = regular._blob;
+        _hbFace = regular._hbFace;
+        ShapingFont = regular.ShapingFont;
+        UnitsPerEm = regular.UnitsPerEm;
+        Ascent = regular.Ascent;
+        Descent = regular.Descent;
+        _owner = false;
+    }
+
     public bool HasGlyph(int codePoint) => ShapingFont.TryGetGlyph((uint)codePoint, out var g) && g != 0;
 
     public void Dispose()
     {
+        if (!_owner) return;
         ShapingFont.Dispose();
         _hbFace.Dispose();
         _blob.Dispose();

@@ -60,8 +60,7 @@ public sealed class FontLibrary
     private void AddBundled(string family, string regularFile, string? boldFile)
     {
         var regular = new FontFace(family, ReadEmbedded(regularFile), syntheticBold: false);
-        var bold = boldFile == null ? new FontFace(family, ReadEmbedded(regularFile), syntheticBold: true)
-            : new FontFace(family, ReadEmbedded(boldFile), syntheticBold: false);
+        var bold = boldFile == null ? new FontFace(regular) : new FontFace(family, ReadEmbedded(boldFile), syntheticBold: false);
         _families[family] = (regular, bold);
         _fallbackOrder.Add(family);
     }

@@ -10,7 +10,7 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-/// <summary>What to lay out: markup, base style, box and wrapping.</summary>
+/// <summary>What to lay out: base style, alignment, wrapping; <see cref="Ellipsis"/> ends an unwrapped line that does not fit with "…".</summary>
 public readonly record struct TextSettings(
     float Size,
     SKColor Color,
@@ -19,7 +19,8 @@ public readonly record struct TextSettings(
     string? FontFamily = null,
     TextAnchor Alignment = TextAnchor.UpperLeft,
     bool Wrap = true,
-    float LineSpacing = 1f);
+    float LineSpacing = 1f,
+    bool Ellipsis = false);
 
 /// <summary>A shaped run of glyphs in one face and style, placed in box coordinates (y down, baseline positions).</summary>
 public sealed class GlyphRun

@@ -45,6 +45,8 @@ public static class TextLayouter
         var words = BuildWords(parsed, settings, fonts);
         float maxWidth = settings.Wrap && boxWidth > 0 ? boxWidth : float.PositiveInfinity;
         var lines = BreakLines(words, maxWidth);
+        if (settings.Ellipsis && !settings.Wrap && boxWidth > 0)
+            foreach (var line in lines) Truncate(line, boxWidth, settings, fonts);
 
         var runs = new List<GlyphRun>();
         var sprites = new List<SpritePlacement>();
@@ -136,6 +138,55 @@ public static class TextLayouter
         if (minX > maxX) { minX = lineInfos[0].Left; maxX = minX; }
         var bounds = new SKRect(minX, lineInfos[0].Top, maxX, lineInfos[^1].Top + lineInfos[^1].Height);
         return new TextLayout { Text = parsed, Runs = runs, Sprites = sprites, Links = links, Lines = lineInfos, Bounds = bounds, BaseSize = settings.Size };
+    }
+
+    /// <summary>Cuts a line that is wider than <paramref name="max"/> and ends it with an ellipsis.</summary>
+    private static void Truncate(List<Word> line, float max, in TextSettings settings, FontLibrary fonts)
+    {
+        float total = 0;
+        foreach (var w in line) total += w.Width;
+        if (line.Count == 0 || total - line[^1].TrailingSpace <= max) return;
+
+        var lastStyle = line[^1].Pieces[^1].Style with { Sprite = -1, LinkId = null };
+        var face = fonts.FaceFor('…', fonts.Resolve(settings.FontFamily, lastStyle.Bold), lastStyle.Bold);
+        var dots = new Piece { Style = lastStyle, Face = face, Start = 0, End = 1 };
+        Shape("…", dots);
+        float limit = max - dots.Width, x = 0;
+
+        var kept = new List<Piece>();
+        bool cut = false;
+        foreach (var w in line)
+        {
+            foreach (var p in w.Pieces)
+            {
+                if (cut) break;
+                if (x + p.Width <= limit) { kept.Add(p); x += p.Width; continue; }
+                cut = true;
+                // A left-to-right run keeps the glyphs that fit; others go whole.
+                if (p.Rtl || p.IsSprite) break;
+                int n = 0;
+                float pen = 0;
+                while (n < p.Glyphs.Length && x + pen + p.Adv[n] <= limit) pen += p.Adv[n++];
+                if (n == 0) break;
+                kept.Add(new Piece
+                {
+                    Start = p.Start, End = n < p.Clusters.Length ? p.Clusters[n] : p.End, Style = p.Style, Face = p.Face,
+                    Rtl = false, Level = p.Level, Width = pen, Glyphs = p.Glyphs[..n], X = p.X[..n], Y = p.Y[..n],
+                    Adv = p.Adv[..n], Clusters = p.Clusters[..n],
+                });
+            }
+            if (cut) break;
+        }
+        int at = kept.Count > 0 ? kept[^1].End : line[0].Pieces[0].Start;
+        dots.Start = dots.End = at;
+        dots.Level = kept.Count > 0 ? kept[^1].Level : line[0].Pieces[0].Level;
+        for (int i = 0; i < dots.Clusters.Length; i++) dots.Clusters[i] = at;
+        kept.Add(dots);
+
+        var word = new Word { RtlBase = line[0].RtlBase };
+        foreach (var p in kept) { word.Pieces.Add(p); word.Width += p.Width; }
+        line.Clear();
+        line.Add(word);
     }
 
     private static float Sum(float[] a, int count)

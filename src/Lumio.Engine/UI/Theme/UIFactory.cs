@@ -72,6 +72,37 @@ public static class UIFactory
         return image;
     }
 
+    /// <summary>
+    /// A modal dialog shell: a full-size dim blocker and a centred panel with a bold title and, when asked, a
+    /// round close button in its corner. Content goes under the returned panel, below <see cref="ModalTitleHeight"/>.
+    /// </summary>
+    public static Image ModalPanel(Transform parent, string name, string title, Vector2 size, out Button? close, bool closeButton = true)
+    {
+        var root = Create(name, parent);
+        root.Stretch();
+        Blocker(root);
+        var panel = Panel(root, "Panel");
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), size);
+        var heading = Label(panel.Transform, "Title", title, UITheme.HeadingSize, UITheme.Text, TextAnchor.MiddleCenter, bold: true);
+        heading.RectTransform.AnchorMin = Vector2.Zero;
+        heading.RectTransform.AnchorMax = new Vector2(1, 0);
+        heading.RectTransform.Pivot = new Vector2(0.5f, 0);
+        heading.RectTransform.SizeDelta = new Vector2(-2 * (UITheme.PanelPadding + 96), ModalTitleHeight - UITheme.PanelPadding);
+        heading.RectTransform.AnchoredPosition = new Vector2(0, UITheme.PanelPadding);
+        heading.Wrap = false;
+        heading.Ellipsis = true;
+        close = null;
+        if (closeButton)
+        {
+            close = IconButton(panel.Transform, "Close", UIIcons.Close, ButtonStyle.Secondary, 88);
+            close.RectTransform.Place(new Vector2(1, 0), new Vector2(88, 88), new Vector2(-32, 32));
+        }
+        return panel;
+    }
+
+    /// <summary>Height taken by a modal panel's title, from the panel's top.</summary>
+    public const float ModalTitleHeight = 150;
+
     public static Label Label(Transform parent, string name, string text, float size = UITheme.BodySize, Color? color = null,
         TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false)
     {
@@ -151,14 +182,14 @@ public static class UIFactory
         checkBg.RaycastTarget = false;
         var check = Icon(checkBg.Transform, "Checkmark", UIIcons.Check, UITheme.TextOnPrimary);
         check.RectTransform.Stretch(12, 12, 12, 12);
-        var label = Label(root, "Label", text, UITheme.CaptionSize, UITheme.Text);
+        var label = Label(root, "Label", text, UITheme.CaptionSize + 4, UITheme.Text);
         label.RectTransform.Stretch(96, 0, 0, 0);
         label.RaycastTarget = false;
         var toggle = root.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = box;
         toggle.Checkmark = checkBg;
         toggle.SetIsOnWithoutNotify(isOn);
-        checkBg.Enabled = isOn;
+        checkBg.GameObject.SetActive(isOn);
         return toggle;
     }
 

@@ -6,6 +6,7 @@ using Lumio.Engine.UI.Drawing;
 using Lumio.Engine.UI.Events;
 using ParsedText = Lumio.Engine.UI.Text.ParsedText;
 using RichTextParser = Lumio.Engine.UI.Text.RichTextParser;
+using TextLayout = Lumio.Engine.UI.Text.TextLayout;
 
 namespace Lumio.Engine.UI.Widgets;
 
@@ -25,6 +26,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     private bool _rich;
     [NoCopyOnInstantiate] private string? _parsedFor;
     [NoCopyOnInstantiate] private float _scroll;
+    [NoCopyOnInstantiate] private int _focusFrame = -1;
+    [NoCopyOnInstantiate] private bool _shiftHeld;
     [NoCopyOnInstantiate] private Color? _restOutline;
     [NoCopyOnInstantiate] private Vector2 _labelBase;
     [NoCopyOnInstantiate] private bool _labelBaseKnown;
@@ -32,6 +35,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     [NoCopyOnInstantiate] private int _maskedCaret, _maskedIndex;
     [NoCopyOnInstantiate] private ParsedText? _parsed;
     [NoCopyOnInstantiate] private int _caret;
+    // The other end of the selection; equal to the caret when nothing is selected.
+    [NoCopyOnInstantiate] private int _anchor;
     [NoCopyOnInstantiate] private bool _focused;
     [NoCopyOnInstantiate] private float _blinkStart;
     [NoCopyOnInstantiate] private Key _repeatKey;
@@ -63,6 +68,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     }
     public bool ReadOnly { get; set; }
     public Color CaretColor { get; set; } = new(0.2f, 0.25f, 0.45f, 1);
+    public Color SelectionColor { get; set; } = new(0.42f, 0.36f, 0.9f, 0.3f);
     public float CaretWidth { get; set; } = 3f;
     /// <summary>Outline of the target image while the field has focus; clear keeps the image's own.</summary>
     public Color FocusedOutlineColor { get; set; } = Color.Clear;
@@ -87,7 +93,18 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     public int CaretPosition
     {
         get => _caret;
-        set => _caret = Snap(Math.Clamp(value, 0, _text.Length));
+        set => _caret = _anchor = Snap(Math.Clamp(value, 0, _text.Length));
+    }
+
+    public bool HasSelection => _anchor != _caret;
+    public int SelectionStart => Math.Min(_anchor, _caret);
+    public int SelectionEnd => Math.Max(_anchor, _caret);
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
+
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _caret = _text.Length;
     }
 
     /// <summary>Gives the field keyboard focus, caret at the end.</summary>
@@ -96,7 +113,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         if (!IsInteractable()) return;
         EventSystem.Current?.SetSelected(GameObject);
         Focus();
-        _caret = _text.Length;
+        _caret = _anchor = _text.Length;
     }
 
     public void DeactivateInputField()
@@ -107,7 +124,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         OnEndEdit.Invoke(_text);
     }
 
-    public void MoveTextEnd() => _caret = _text.Length;
+    public void MoveTextEnd() => _caret = _anchor = _text.Length;
 
     public override void OnSelect()
     {
@@ -134,17 +151,18 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
             var box = TextComponent.ScreenToBox(e.Position);
             int shown = TextComponent.Layout.IndexAt(box.X, box.Y);
             int source = IsRich ? Parsed().SourceIndex[Math.Clamp(shown, 0, Parsed().SourceIndex.Count - 1)] : shown;
-            _caret = Snap(Math.Clamp(source, 0, _text.Length));
+            _caret = _anchor = Snap(Math.Clamp(source, 0, _text.Length));
         }
         else
         {
-            _caret = _text.Length;
+            _caret = _anchor = _text.Length;
         }
     }
 
     private void Focus()
     {
         _focused = true;
+        _focusFrame = Time.FrameCount;
         Blink();
     }
 
@@ -169,6 +187,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         Show();
         KeepCaretVisible();
         ShowFocus();
+    }
+
+    /// <summary>The next (or previous) usable field of the same canvas, in tree order, wrapping round.</summary>
+    private InputField? Neighbour(bool backwards)
+    {
+        var fields = (RootCanvas?.GameObject ?? GameObject).GetComponentsInChildren<InputField>();
+        var usable = Array.FindAll(fields, f => f == this || (f.IsActiveAndEnabled && f.IsInteractable() && !f.ReadOnly));
+        int at = Array.IndexOf(usable, this);
+        if (at < 0 || usable.Length < 2) return null;
+        return usable[(at + (backwards ? usable.Length - 1 : 1)) % usable.Length];
     }
 
     private void ShowFocus()
@@ -205,6 +233,30 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         rt.AnchoredPosition = _labelBase - new Vector2(scroll, 0);
     }
 
+    private void DrawSelection(UIDrawList list, TextLayout layout, float alpha)
+    {
+        int from = Math.Min(ShownIndex(SelectionStart), layout.Text.Plain.Length);
+        int to = Math.Min(ShownIndex(SelectionEnd), layout.Text.Plain.Length);
+        var color = UIColor.Multiply(SelectionColor, alpha);
+        for (int li = 0; li < layout.Lines.Count; li++)
+        {
+            var line = layout.Lines[li];
+            int a = Math.Max(from, line.Start), b = Math.Min(to, li == layout.Lines.Count - 1 ? to : layout.Lines[li + 1].Start);
+            if (a >= b) continue;
+            float x0 = layout.CaretAt(a).X, x1 = layout.CaretAt(b).X;
+            if (layout.CaretAt(b).Line != li) x1 = line.Left + line.Width;
+            var min = TextComponent!.BoxToScreen(new Vector2(Math.Min(x0, x1), line.Top));
+            var max = TextComponent.BoxToScreen(new Vector2(Math.Max(x0, x1), line.Top + line.Height));
+            list.AddRoundedRect(UIRect.FromMinMax(min, max), color, 4);
+        }
+    }
+
+    private int ShownIndex(int source)
+    {
+        if (ContentType == InputContentType.Password) return new StringInfo(_text[..source]).LengthInTextElements;
+        return IsRich ? Parsed().PlainIndexOf(source) : source;
+    }
+
     private int ShownCaretIndex()
     {
         if (ContentType != InputContentType.Password) return IsRich ? Parsed().PlainIndexOf(_caret) : _caret;
@@ -221,6 +273,17 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     {
         bool ctrl = Input.GetKey(Key.LeftCtrl) || Input.GetKey(Key.RightCtrl);
         if (Input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
+        // A field that just took focus from a Tab must not pass it straight on in the same frame.
+        if (Input.GetKeyDown(Key.Tab) && _focusFrame != Time.FrameCount)
+        {
+            bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+            if (Neighbour(back) is { } other && other != this)
+            {
+                DeactivateInputField();
+                other.ActivateInputField();
+                return;
+            }
+        }
         if (Input.GetKeyDown(Key.Enter))
         {
             if (MultiLine) Insert("\n");
@@ -231,17 +294,21 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
                 return;
             }
         }
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        bool secret = ContentType == InputContentType.Password;
         if (ctrl && Input.GetKeyDown(Key.V)) { Insert(Input.ClipboardText ?? ""); }
-        else if (ctrl && Input.GetKeyDown(Key.C) && ContentType != InputContentType.Password) Input.ClipboardText = _text;
-        else if (ctrl && Input.GetKeyDown(Key.X) && ContentType != InputContentType.Password && !ReadOnly)
+        else if (ctrl && Input.GetKeyDown(Key.A)) SelectAll();
+        else if (ctrl && Input.GetKeyDown(Key.C) && !secret && HasSelection) Input.ClipboardText = SelectedText;
+        else if (ctrl && Input.GetKeyDown(Key.X) && !secret && !ReadOnly && HasSelection)
         {
-            Input.ClipboardText = _text;
-            SetText("", true);
+            Input.ClipboardText = SelectedText;
+            DeleteSelection();
         }
         else if (!ctrl && Input.InputString.Length > 0) Insert(Input.InputString);
 
-        if (Input.GetKeyDown(Key.Home)) { _caret = 0; Blink(); }
-        if (Input.GetKeyDown(Key.End)) { _caret = _text.Length; Blink(); }
+        if (Input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
+        if (Input.GetKeyDown(Key.End)) MoveCaret(_text.Length, shift);
+        _shiftHeld = shift;
         foreach (var key in RepeatKeys)
         {
             if (Input.GetKeyDown(key))
@@ -259,17 +326,34 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         if (_repeatKey != Key.None && !Input.GetKey(_repeatKey)) _repeatKey = Key.None;
     }
 
+    private void MoveCaret(int to, bool extend)
+    {
+        _caret = to;
+        if (!extend) _anchor = to;
+        Blink();
+    }
+
+    private void DeleteSelection()
+    {
+        int start = SelectionStart, end = SelectionEnd;
+        _caret = _anchor = start;
+        SetText(_text.Remove(start, end - start), true);
+    }
+
     private void Apply(Key key)
     {
         Blink();
         switch (key)
         {
-            case Key.Left: _caret = Previous(_caret); break;
-            case Key.Right: _caret = Next(_caret); break;
+            case Key.Left when HasSelection && !_shiftHeld: MoveCaret(SelectionStart, false); break;
+            case Key.Right when HasSelection && !_shiftHeld: MoveCaret(SelectionEnd, false); break;
+            case Key.Left: MoveCaret(Previous(_caret), _shiftHeld); break;
+            case Key.Right: MoveCaret(Next(_caret), _shiftHeld); break;
+            case Key.Backspace or Key.Delete when !ReadOnly && HasSelection: DeleteSelection(); break;
             case Key.Backspace when !ReadOnly && _caret > 0:
                 int from = Previous(_caret);
                 var removed = _text.Remove(from, _caret - from);
-                _caret = from;
+                _caret = _anchor = from;
                 SetText(removed, true);
                 break;
             case Key.Delete when !ReadOnly && _caret < _text.Length:
@@ -283,8 +367,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
     public void Insert(string input)
     {
         if (ReadOnly || string.IsNullOrEmpty(input)) return;
+        // Typing over a selection replaces it.
+        string kept = HasSelection ? _text.Remove(SelectionStart, SelectionEnd - SelectionStart) : _text;
+        if (HasSelection) _caret = _anchor = SelectionStart;
         var accepted = new StringBuilder();
-        int room = CharacterLimit > 0 ? CharacterLimit - new StringInfo(_text).LengthInTextElements : int.MaxValue;
+        int room = CharacterLimit > 0 ? CharacterLimit - new StringInfo(kept).LengthInTextElements : int.MaxValue;
         var e = StringInfo.GetTextElementEnumerator(input);
         while (e.MoveNext() && room > 0)
         {
@@ -293,10 +380,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
             accepted.Append(element);
             room--;
         }
-        if (accepted.Length == 0) return;
-        _caret = Math.Clamp(_caret, 0, _text.Length);
-        var next = _text.Insert(_caret, accepted.ToString());
+        _caret = Math.Clamp(_caret, 0, kept.Length);
+        var next = kept.Insert(_caret, accepted.ToString());
         _caret += accepted.Length;
+        _anchor = _caret;
         Blink();
         SetText(next, true);
     }
@@ -327,6 +414,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
         bool changed = value != _text;
         _text = value;
         _caret = Snap(Math.Clamp(_caret, 0, _text.Length));
+        _anchor = Snap(Math.Clamp(_anchor, 0, _text.Length));
         Show();
         if (changed && notify) OnValueChanged.Invoke(_text);
     }
@@ -347,9 +435,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawOverChil
 
     public void PopulateOverChildren(UIDrawList list, float alpha)
     {
-        if (!_focused || ReadOnly || TextComponent == null || !TextComponent.IsActiveAndEnabled) return;
-        if ((Time.UnscaledTime - _blinkStart) % 1.0f > 0.55f) return;
+        if (!_focused || TextComponent == null || !TextComponent.IsActiveAndEnabled) return;
         var layout = TextComponent.Layout;
+        if (HasSelection) DrawSelection(list, layout, alpha);
+        if (ReadOnly || (Time.UnscaledTime - _blinkStart) % 1.0f > 0.55f) return;
         var (x, line) = layout.CaretAt(Math.Min(ShownCaretIndex(), layout.Text.Plain.Length));
         var l = layout.Lines[Math.Clamp(line, 0, layout.Lines.Count - 1)];
         float pad = l.Height * 0.12f;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lumio.Engine.Rendering;
+using Lumio.Engine.UI.Drawing;
 using Lumio.Engine.UI.Events;
 
 namespace Lumio.Engine.UI.Widgets;
@@ -8,7 +10,7 @@ namespace Lumio.Engine.UI.Widgets;
 /// edge) and by the mouse wheel. The content is placed from its top-left: give it anchors at the top and pivot
 /// (0,0), as <c>UIFactory.ScrollView</c> does. <see cref="Offset"/> is how far the content has moved up/left.
 /// </summary>
-public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IDrawOverChildren
 {
     [NoCopyOnInstantiate] private Vector2 _offset, _velocity;
     [NoCopyOnInstantiate] private bool _dragging;
@@ -25,6 +27,11 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
     /// <summary>Canvas units per wheel notch.</summary>
     public float ScrollSensitivity { get; set; } = 90f;
     public UIEvent<Vector2> OnValueChanged { get; } = new();
+    /// <summary>A thin bar at the side showing where the view is, while the content is longer than the view.</summary>
+    public bool ShowScrollbar { get; set; } = true;
+    public Color ScrollbarColor { get; set; } = new(0.42f, 0.36f, 0.9f, 0.35f);
+    /// <summary>Bar thickness in canvas units.</summary>
+    public float ScrollbarWidth { get; set; } = 8f;
 
     public bool IsDragging => _dragging;
 
@@ -58,6 +65,13 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
     }
 
     public void StopMovement() => _velocity = Vector2.Zero;
+
+    // A view put away mid-drag must not come back thinking the finger is still down.
+    protected override void OnDisable()
+    {
+        _dragging = false;
+        _velocity = Vector2.Zero;
+    }
 
     public void OnBeginDrag(PointerEventData e)
     {
@@ -117,6 +131,23 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
             if (next != _offset) SetOffset(next);
         }
         Place();
+    }
+
+    public void PopulateOverChildren(UIDrawList list, float alpha)
+    {
+        if (!ShowScrollbar || !Vertical || Content == null) return;
+        var view = Viewport ?? RectTransform;
+        float viewH = view.Size.Y, contentH = Content.Size.Y;
+        if (contentH <= viewH + 0.5f || viewH <= 0) return;
+        var rect = view.ScreenRect;
+        float scale = view.ScreenScale.Y;
+        float w = ScrollbarWidth * scale, inset = 6 * scale;
+        float track = rect.Height - 2 * inset;
+        float length = Math.Max(track * viewH / contentH, 3 * w);
+        float t = Math.Clamp(_offset.Y / (contentH - viewH), 0, 1);
+        var bar = new UIRect(rect.XMax - inset - w, rect.Y + inset + (track - length) * t, w, length);
+        var color = _dragging ? ScrollbarColor.WithAlpha(Math.Min(1, ScrollbarColor.A * 2)) : ScrollbarColor;
+        list.AddRoundedRect(bar, UIColor.Multiply(color, alpha), w / 2);
     }
 
     private void SetOffset(Vector2 value)

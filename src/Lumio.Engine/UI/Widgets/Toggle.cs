@@ -2,7 +2,7 @@ using Lumio.Engine.UI.Events;
 
 namespace Lumio.Engine.UI.Widgets;
 
-/// <summary>An on/off switch: a tap flips it; the <see cref="Checkmark"/> shows while on.</summary>
+/// <summary>An on/off switch: a tap flips it; the <see cref="Checkmark"/> (with its children) shows while on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
@@ -63,8 +63,16 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ShowState()
     {
-        if (Checkmark != null) Checkmark.Enabled = _isOn;
-        if (OffGraphic != null) OffGraphic.Enabled = !_isOn;
+        Show(Checkmark, _isOn);
+        Show(OffGraphic, !_isOn);
+    }
+
+    // A graphic on its own object goes with everything under it (a check icon on a filled box).
+    private void Show(Graphic? graphic, bool visible)
+    {
+        if (graphic == null) return;
+        if (graphic.GameObject == GameObject) graphic.Enabled = visible;
+        else if (graphic.GameObject.ActiveSelf != visible) graphic.GameObject.SetActive(visible);
     }
 }
 

@@ -6,10 +6,11 @@ using Lumio.Engine.Raylib.UI;
 using Lumio.Engine.UI;
 using UI.Templates;
 
-// Shows the UI sample screen in a window: lumio-ui-sample [--size WxH] [--screenshot PATH --frames N]
+// Shows the UI sample screen in a window: lumio-ui-sample [--size WxH] [--gallery] [--screenshot PATH --frames N]
 // After the last frame it prints where each text line was drawn ("TEXT name x y w h") for the window test.
 int width = 540, height = 960;
 string? screenshot = null;
+bool gallery = false;
 int? frames = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--screenshot": screenshot = args[++i]; break;
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--gallery": gallery = true; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -37,10 +39,17 @@ UIRootTemplate.Register();
 UISampleScreen.Register();
 var root = EngineObject.Instantiate(Resources.Load<GameObject>(UIRootTemplate.PATH)!);
 root.SetActive(true);
-var screen = EngineObject.Instantiate(Resources.Load<GameObject>(UISampleScreen.PATH)!, root.Transform.Find("CanvasCamera/SafeArea"));
-screen.SetActive(true);
-var message = EngineObject.Instantiate(Resources.Load<GameObject>(UISampleScreen.MESSAGE_PATH)!, root.Transform.Find("CanvasOverlay/SafeArea"));
-message.SetActive(true);
+if (gallery)
+{
+    Lumio.UISample.Gallery.Build(root.Transform.Find("CanvasCamera/SafeArea")!);
+}
+else
+{
+    var screen = EngineObject.Instantiate(Resources.Load<GameObject>(UISampleScreen.PATH)!, root.Transform.Find("CanvasCamera/SafeArea"));
+    screen.SetActive(true);
+    var message = EngineObject.Instantiate(Resources.Load<GameObject>(UISampleScreen.MESSAGE_PATH)!, root.Transform.Find("CanvasOverlay/SafeArea"));
+    message.SetActive(true);
+}
 using var ui = UIWindowRenderer.Attach(host);
 
 host.AfterRender += h =>
