@@ -37,6 +37,17 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_screen_configuration_every_screen_stays_empty()
+    {
+        mUI = new UIHost(screens: null);
+        mUI.Host.ExpectLog("ResMgr:OnLoadRes Configs/ScreenConfigsList not found!");
+        mUI.Start();
+        Assert.NotNull(mUI.UI.GetCurScreen());
+        LuTools.ShowMessageBox("Anyone?", null, null);
+        Assert.False(mUI.UI.IsDialogOpened(DialogType.MessageBox));
+    }
+
+    [Fact]
     public void A_new_screen_opens_its_configured_dialogs_in_order()
     {
         var ui = Start(state: GameState.Room);
