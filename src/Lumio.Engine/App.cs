@@ -92,20 +92,7 @@ public static class App
         }
     }
 
-    public static NetworkReachability Reachability
-    {
-        get
-        {
-            // Asking the system is not free; a second-old answer is fresh enough.
-            var now = Time.RealTime;
-            if (now - _reachabilityCheckedAt >= 1.0 || now < _reachabilityCheckedAt)
-            {
-                _reachability = ReachabilityProvider();
-                _reachabilityCheckedAt = now;
-            }
-            return _reachability;
-        }
-    }
+    public static NetworkReachability Reachability => ReachabilityProvider();
 
     /// <summary>Opens http, https and mailto addresses; anything else is refused with a warning.</summary>
     public static void OpenUrl(string url)
@@ -197,27 +184,28 @@ public static class App
 
     private static void OpenWithDesktop(string url)
     {
-        var start = new ProcessStartInfo("xdg-open")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(url);
         using var process = Process.Start(start);
     }
 
     private static NetworkReachability DetectReachability()
     {
+        // Asking the system is not free; a second-old answer is fresh enough.
+        var now = Time.RealTime;
+        if (now - _reachabilityCheckedAt < 1.0 && now >= _reachabilityCheckedAt)
+            return _reachability;
+        _reachabilityCheckedAt = now;
         try
         {
-            return NetworkInterface.GetIsNetworkAvailable()
+            _reachability = NetworkInterface.GetIsNetworkAvailable()
                 ? NetworkReachability.ViaLocalAreaNetwork
                 : NetworkReachability.NotReachable;
         }
         catch (NetworkInformationException)
         {
-            return NetworkReachability.NotReachable;
+            _reachability = NetworkReachability.NotReachable;
         }
+        return _reachability;
     }
 }

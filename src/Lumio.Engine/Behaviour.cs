@@ -18,7 +18,6 @@ public abstract partial class Behaviour : Component
     private bool _live;
 
     internal bool Started;
-    internal bool PendingStart;
     internal readonly int UpdateOrder;
 
     protected Behaviour()
@@ -50,10 +49,12 @@ public abstract partial class Behaviour : Component
 
     // The engine calls the protected hooks through these.
     internal static readonly Action<Behaviour> StartHook = static b => b.Start();
-    internal static readonly Action<Behaviour> UpdateHook = static b => b.Update();
-    internal static readonly Action<Behaviour> LateUpdateHook = static b => b.LateUpdate();
     internal static readonly Action<Behaviour, bool> FocusHook = static (b, focused) => b.OnApplicationFocus(focused);
     internal static readonly Action<Behaviour, int> QuitHook = static (b, _) => b.OnApplicationQuit();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallLateUpdate() => LateUpdate();
 
     protected virtual void Awake()
     {
@@ -133,7 +134,6 @@ public abstract partial class Behaviour : Component
         if (!_awoken)
         {
             _awoken = true;
-            PendingStart = true;
             EngineRuntime.Current.Behaviours.QueueStart(this);
             Invoke(static b => b.Awake());
             if (IsDestroyed || !GameObject.ActiveInHierarchy)

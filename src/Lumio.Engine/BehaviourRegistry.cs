@@ -21,6 +21,8 @@ internal sealed class BehaviourRegistry
 
     public void RunStarts()
     {
+        // Same order as Update: by update order, then creation.
+        _pendingStart.Sort(OrderComparer.Instance);
         var kept = 0;
         // Starts may create behaviours; those that are live start in this pass too.
         for (int i = 0; i < _pendingStart.Count; i++)
@@ -34,15 +36,14 @@ internal sealed class BehaviourRegistry
                 continue;
             }
             b.Started = true;
-            b.PendingStart = false;
             b.Invoke(Behaviour.StartHook);
         }
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
-    public void RunUpdates() => Walk(Behaviour.UpdateHook);
+    public void RunUpdates() => Walk(lateUpdate: false);
 
-    public void RunLateUpdates() => Walk(Behaviour.LateUpdateHook);
+    public void RunLateUpdates() => Walk(lateUpdate: true);
 
     /// <summary>Runs a hook on every live behaviour, started or not (focus and quit notices).</summary>
     public void Broadcast<TArg>(Action<Behaviour, TArg> hook, TArg arg)
@@ -62,15 +63,34 @@ internal sealed class BehaviourRegistry
         }
     }
 
-    private void Walk(Action<Behaviour> hook)
+    private void Walk(bool lateUpdate)
     {
         var list = BeginWalk();
         try
         {
-            foreach (var b in list)
+            var i = 0;
+            while (i < list.Count)
             {
-                if (b.Started && b.IsLive && !b.IsDestroyed)
-                    b.Invoke(hook);
+                // One guard for the whole walk; a throwing hook is logged and the walk resumes after it.
+                try
+                {
+                    for (; i < list.Count; i++)
+                    {
+                        var b = list[i];
+                        if (b.Started && b.IsLive && !b.IsDestroyed)
+                        {
+                            if (lateUpdate)
+                                b.CallLateUpdate();
+                            else
+                                b.CallUpdate();
+                        }
+                    }
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    i++;
+                }
             }
         }
         finally
@@ -100,8 +120,6 @@ internal sealed class BehaviourRegistry
         _needsCompact = false;
         _all.RemoveAll(static b => b.IsDestroyed);
     }
-
-    internal int Count => _all.Count;
 
     private sealed class OrderComparer : IComparer<Behaviour>
     {

@@ -21,11 +21,7 @@ public sealed class EngineRuntime
 
     public EngineOptions Options { get; }
 
-    internal static void EnsureStarted()
-    {
-        if (_current is null)
-            Start(new EngineOptions());
-    }
+    internal static void EnsureStarted() => _ = Current;
 
     /// <summary>Between the routines and LateUpdate: animators and the IK pass run here.</summary>
     public event Action? AnimationPass;
@@ -85,31 +81,54 @@ public sealed class EngineRuntime
         Preferences.Current.SaveIfChanged();
     }
 
-    /// <summary>Sends the quit notices (App.Quitting, OnApplicationQuit) and saves the preferences.</summary>
+    /// <summary>
+    /// Ends the run: the quit notices (App.Quitting, then OnApplicationQuit), the preferences saved,
+    /// then every object destroyed (OnDisable, OnDestroy) and every asset unloaded.
+    /// </summary>
     public void Shutdown()
     {
         App.RaiseQuitting();
         Preferences.Current.SaveIfChanged();
+        TearDown();
     }
 
     /// <summary>Application focus as the host's window sees it.</summary>
     public void SetFocus(bool focused) => App.ApplyFocus(focused);
 
-    /// <summary>Builds objects off-scene (templates): they are neither awake nor updated.</summary>
-    internal T BuildOffScene<T>(Func<T> build)
+    /// <summary>
+    /// Builds objects off-scene (templates): they are neither awake nor updated. Loose objects the
+    /// build made besides the result (or all of them, when it throws) are destroyed.
+    /// </summary>
+    internal GameObject? BuildOffScene(Func<GameObject?> build)
     {
+        var outer = _offSceneMade;
+        _offSceneMade = [];
         _templateDepth++;
+        GameObject? result = null;
         try
         {
-            return build();
+            result = build();
+            return result;
         }
         finally
         {
             _templateDepth--;
+            var made = _offSceneMade;
+            _offSceneMade = outer;
+            foreach (var go in made)
+            {
+                if (!go.IsDestroyed && go.Transform.Parent is null && go != result)
+                    go.DestroyNow();
+            }
         }
     }
 
-    private void TearDown()
+    private List<GameObject> _offSceneMade = [];
+
+    internal void NoteOffScene(GameObject go) => _offSceneMade.Add(go);
+
+    /// <summary>Destroys every object and unloads every asset; the runtime can still run frames afterwards.</summary>
+    internal void TearDown()
     {
         Routines.Clear();
         Destroyer.Clear();

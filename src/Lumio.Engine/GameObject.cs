@@ -23,9 +23,17 @@ public sealed class GameObject : EngineObject
         : this(name, components.FirstOrDefault(t => typeof(Transform).IsAssignableFrom(t)) ?? typeof(Transform))
     {
         var transformType = _transform.GetType();
-        RootScene = EngineRuntime.Current.BuildingTemplates ? null : SceneManager.ActiveScene;
-        RootScene?.AddRoot(this);
-        _activeInHierarchy = RootScene is not null;
+        var runtime = EngineRuntime.Current;
+        if (runtime.BuildingTemplates)
+        {
+            runtime.NoteOffScene(this);
+        }
+        else
+        {
+            RootScene = SceneManager.ActiveScene;
+            RootScene.AddRoot(this);
+            _activeInHierarchy = true;
+        }
 
         foreach (var type in components)
         {

@@ -47,6 +47,8 @@ public sealed class HeadlessHost : IDisposable
             LogToStderr = options.LogToStderr,
             VirtualRealtime = true,
         });
+        // Stepped frames are never hitches: game time follows the frame time exactly.
+        Time.MaximumDeltaTime = Math.Max(Time.MaximumDeltaTime, FrameTime);
         Log.Observed += OnLog;
         App.UrlHandler = url =>
         {
@@ -173,7 +175,14 @@ public sealed class HeadlessHost : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        if (EngineRuntime.Current == Runtime)
+        {
+            // What a quit without its notices leaves: saved preferences, destroyed objects.
+            Preferences.Current.SaveIfChanged();
+            Runtime.TearDown();
+        }
         Log.Observed -= OnLog;
+        Drain();
         var unmet = _expectations.Where(e => e.Count == 0).Select(e => e.Fragment).ToArray();
         try
         {

@@ -94,6 +94,7 @@ public static class Input
         if (ButtonNow[0])
             FingersLive[MouseFingerId] = MousePosition;
         BuildTouches(feed.CanceledFingers);
+        InputFeed.EndFrame();
     }
 
     private static void BuildTouches(IReadOnlyCollection<int> canceled)
@@ -188,12 +189,14 @@ public static class InputFeed
 
     internal static FrameInput TakeFrame()
     {
-        var frame = new FrameInput(Keys, Buttons, _mouse, _scroll, Text.ToString(), Fingers, [.. Canceled]);
+        var text = Text.Length == 0 ? "" : Text.ToString();
+        var frame = new FrameInput(Keys, Buttons, _mouse, _scroll, text, Fingers, Canceled);
         _scroll = 0;
         Text.Clear();
-        Canceled.Clear();
         return frame;
     }
+
+    internal static void EndFrame() => Canceled.Clear();
 
     internal readonly record struct FrameInput(
         bool[] Keys, bool[] Buttons, Vector2 MousePosition, float Scroll, string Text,

@@ -50,8 +50,16 @@ internal static class Instantiator
             root.LocalPosition = source.Transform.Position;
             root.LocalRotation = source.Transform.Rotation;
             root.LocalScale = source.Transform.LocalScale;
-            clone.RootScene = EngineRuntime.Current.BuildingTemplates ? null : SceneManager.ActiveScene;
-            clone.RootScene?.AddRoot(clone);
+            var runtime = EngineRuntime.Current;
+            if (runtime.BuildingTemplates)
+            {
+                runtime.NoteOffScene(clone);
+            }
+            else
+            {
+                clone.RootScene = SceneManager.ActiveScene;
+                clone.RootScene.AddRoot(clone);
+            }
         }
         if (pose is { } p)
             root.SetPositionAndRotation(p.Position, p.Rotation);

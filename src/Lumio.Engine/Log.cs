@@ -94,7 +94,10 @@ public static class Log
             }
             catch (Exception e)
             {
-                WriteLine(LogLevel.Exception, $"log handler failed: {e.Message}", e.StackTrace ?? "");
+                // Not fed back into the stream (that could loop), but hosts still see it.
+                var text = $"Log: a log listener failed: {e.GetType().Name}: {e.Message}";
+                WriteLine(LogLevel.Exception, text, e.StackTrace ?? "");
+                Observed?.Invoke(text, e.StackTrace ?? "", LogLevel.Exception);
             }
         }
     }

@@ -17,8 +17,6 @@ public static class MainThread
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    internal static int PendingCount => _queue.Count;
-
     internal static void Reset()
     {
         _queue = new ConcurrentQueue<Action>();

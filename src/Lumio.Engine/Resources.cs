@@ -138,6 +138,13 @@ public static class Resources
 
     private static object? Load(string path, Type? wanted)
     {
+        // Only valid paths are cached, so a hit needs no checks.
+        if (path is not null && Cache.TryGetValue(path, out var cached))
+        {
+            if (cached is not EngineObject { IsDestroyed: true })
+                return cached;
+            Cache.Remove(path);
+        }
         if (string.IsNullOrEmpty(path))
         {
             Log.Error("Resources: empty path.");
@@ -147,12 +154,6 @@ public static class Resources
         {
             Log.Error($"Resources: invalid path '{path}' (use 'Folder/Name' without extension, '..' or a leading '/').");
             return null;
-        }
-        if (Cache.TryGetValue(path, out var cached))
-        {
-            if (cached is not EngineObject { IsDestroyed: true })
-                return cached;
-            Cache.Remove(path);
         }
         var asset = LoadUncached(path, wanted);
         Cache[path] = asset;

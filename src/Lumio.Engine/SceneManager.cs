@@ -33,6 +33,27 @@ public static class SceneManager
         return operation;
     }
 
+    /// <summary>Moves a root object (with its hierarchy) into <paramref name="scene"/>, e.g. out of the persistent scene.</summary>
+    public static void MoveGameObjectToScene(GameObject go, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(scene);
+        if (go.Transform.Parent is not null)
+            throw new ArgumentException($"'{go.Name}' is not a root object.", nameof(go));
+        if (!scene.IsLoaded)
+            throw new ArgumentException($"Scene '{scene.Name}' is not loaded.", nameof(scene));
+        var from = go.RootScene;
+        if (from == scene)
+            return;
+        from?.RemoveRoot(go);
+        go.RootScene = scene;
+        scene.AddRoot(go);
+        go.RefreshActivity();
+    }
+
+    /// <summary>The scene that keeps objects marked to survive loads.</summary>
+    public static Scene PersistentScene => _persistent;
+
     internal static IEnumerable<Scene> LoadedScenes
     {
         get

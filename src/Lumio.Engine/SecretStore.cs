@@ -131,6 +131,8 @@ public sealed class SecretStore
         if (!create)
             return null;
         // A new key cannot open values sealed with a lost one.
+        if (_sealed.Count > 0)
+            Log.Warning($"SecretStore: the key {KeyFilePath} is gone; the {_sealed.Count} stored secret(s) are dropped.");
         _sealed.Clear();
         var key = RandomNumberGenerator.GetBytes(KeySize);
         AtomicFile.WriteAllBytes(KeyFilePath, key, ownerOnly: true);

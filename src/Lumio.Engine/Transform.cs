@@ -14,6 +14,11 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // World pose cache. Invariant: a dirty transform has only dirty descendants.
+    private bool _worldDirty = true;
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+
     public Transform? Parent => _parent;
 
     public Transform Root
@@ -31,11 +36,35 @@ public class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            InvalidateWorld();
+        }
+    }
 
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            InvalidateWorld();
+        }
+    }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            InvalidateWorld();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -46,12 +75,16 @@ public class Transform : Component
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            RefreshWorld();
+            return _worldRotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -69,7 +102,40 @@ public class Transform : Component
             * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Row-vector matrix: <c>Vector3.Transform(p, LocalToWorldMatrix)</c> maps local to world.</summary>
-    public Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            RefreshWorld();
+            return _world;
+        }
+    }
+
+    private void RefreshWorld()
+    {
+        if (!_worldDirty)
+            return;
+        if (_parent is null)
+        {
+            _world = LocalMatrix;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _world = LocalMatrix * _parent.LocalToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        _worldDirty = false;
+    }
+
+    private void InvalidateWorld()
+    {
+        if (_worldDirty)
+            return;
+        _worldDirty = true;
+        foreach (var child in _children)
+            child.InvalidateWorld();
+    }
 
     public Matrix4x4 WorldToLocalMatrix
         => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
@@ -127,6 +193,10 @@ public class Transform : Component
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/>. Detached (null), it becomes a root of
+    /// the active scene, like a new object; only off-scene templates stay off-scene.
+    /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         ThrowIfDestroyed();
@@ -145,7 +215,7 @@ public class Transform : Component
         var position = Position;
         var rotation = Rotation;
         var scale = LossyScale;
-        var scene = GameObject.Scene;
+        var scene = GameObject.Scene is null ? null : SceneManager.ActiveScene;
 
         Unlink();
         if (parent is null)
@@ -159,13 +229,15 @@ public class Transform : Component
             parent._children.Add(this);
         }
         _parent = parent;
+        _worldDirty = false;
+        InvalidateWorld();
 
         if (worldPositionStays)
         {
             Position = position;
             Rotation = rotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(
+            LocalScale = new Vector3(
                 SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
         }
 
@@ -298,6 +370,8 @@ public class Transform : Component
             child._parent = this;
             _children.Add(child);
         }
+        _worldDirty = false;
+        InvalidateWorld();
         old._children.Clear();
         var siblings = _parent?._children ?? GameObject.RootScene?.RootTransforms;
         if (siblings is not null)
@@ -314,6 +388,8 @@ public class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        _worldDirty = false;
+        InvalidateWorld();
     }
 
     /// <summary>Puts a fresh, off-scene clone under this transform; activity is refreshed by the caller.</summary>
@@ -329,5 +405,7 @@ public class Transform : Component
     {
         child._parent = this;
         _children.Add(child);
+        child._worldDirty = false;
+        child.InvalidateWorld();
     }
 }

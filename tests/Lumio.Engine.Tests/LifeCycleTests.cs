@@ -108,14 +108,16 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
-    public void Update_order_attribute_runs_lower_first_then_creation_order()
+    public void Update_order_attribute_orders_start_and_updates_lower_first_then_by_creation()
     {
         var go = new GameObject("go");
         Add<LateRecorder>(go, "late-");
         Add<Recorder>(go, "first-");
         Add<EarlyRecorder>(go, "early-");
         Add<Recorder>(go, "second-");
+        Journal.Clear();
         _host.Step();
+        Assert.Equal(["early-Start", "first-Start", "second-Start", "late-Start"], Journal.Where(j => j.EndsWith("Start", StringComparison.Ordinal)));
         Journal.Clear();
         _host.Step();
         Assert.Equal(

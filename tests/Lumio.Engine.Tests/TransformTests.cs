@@ -191,4 +191,42 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), swapped.LocalPosition);
         Assert.Single(go.Components);
     }
+
+    private static Matrix4x4 Composed(Transform t)
+        => t.Parent is null ? t.LocalMatrix : t.LocalMatrix * Composed(t.Parent);
+
+    [Fact]
+    public void The_world_pose_follows_every_change_up_the_chain()
+    {
+        var top = new GameObject("top").Transform;
+        var mid = new GameObject("mid").Transform;
+        var leaf = new GameObject("leaf").Transform;
+        var other = new GameObject("other").Transform;
+        mid.SetParent(top);
+        leaf.SetParent(mid);
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        other.LocalPosition = new Vector3(0, 7, 0);
+
+        var changes = new Action[]
+        {
+            () => top.LocalPosition = new Vector3(1, 2, 3),
+            () => top.LocalEulerAngles = new Vector3(0, 90, 0),
+            () => mid.LocalScale = new Vector3(3, 3, 3),
+            () => top.Position = new Vector3(-5, 0, 0),
+            () => mid.SetParent(other, worldPositionStays: false),
+            () => other.Rotation = EulerMath.ToQuaternion(new Vector3(45, 0, 0)),
+            () => mid.GameObject.AddComponent(typeof(WideTransform)),
+            () => other.LocalPosition = Vector3.Zero,
+        };
+        foreach (var change in changes)
+        {
+            _ = leaf.Position;
+            _ = leaf.Rotation;
+            change();
+            var expected = Composed(leaf);
+            Near(expected.Translation, leaf.Position);
+            Near(Vector3.Transform(Vector3.UnitZ, expected) - expected.Translation,
+                leaf.TransformDirection(Vector3.UnitZ) * leaf.LossyScale.Z);
+        }
+    }
 }
