@@ -1,0 +1,13 @@
+using Lumio.Engine;
+
+namespace Lumio.Client.Scenes;
+
+/// <summary>Registers the client's scenes with the engine.</summary>
+public static class ClientScenes
+{
+    public static void Register()
+    {
+        SceneManager.RegisterScene(EntryScene.Name, EntryScene.Build);
+        SceneManager.RegisterScene(WorldScene.Name, WorldScene.Build);
+    }
+}
