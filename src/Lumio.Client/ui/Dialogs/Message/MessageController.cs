@@ -10,7 +10,11 @@ public sealed class MessageController : BaseController<MessageModel, MessageView
     {
         base.Init(type, path, para);
         if (para is null)
+        {
+            // A reused view must not show the last message again.
+            LuTools.SetText(mView?.mMessageText, string.Empty);
             return;
+        }
         mModel.mLifeTime = para.mFloatParam1;
         var text = para.mBoolParam1 ? LuTools.GetLocalize(para.mStringParam1) : para.mStringParam1;
         LuTools.SetText(mView?.mMessageText, text);
