@@ -11,6 +11,7 @@ public static class ClientBootstrap
     public static void RegisterResources()
     {
         Resources.RegisterConfig<StateConfig>(StateConfig.PATH);
+        UI.Templates.DialogTemplates.Register();
     }
 
     /// <summary>

@@ -158,6 +158,21 @@ public sealed class GameRootMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_fault_in_one_module_is_logged_and_the_frame_and_the_other_modules_go_on()
+    {
+        mHost.Host.ExpectLog("GameRootMgr:Test.ProbeA Update threw System.InvalidOperationException: handler fault");
+        mHost.StartClient(GameState.Lobby);
+        LuTools.RegistListener(MsgType.JoinRandomRoom, _ => throw new InvalidOperationException("handler fault"));
+        ProbeA.Inst()!.mOnUpdate = () => LuTools.BoardcastEmptyEvent(MsgType.JoinRandomRoom);
+        var before = ProbeB.Inst()!.mUpdates;
+
+        mHost.Host.Step(3);
+
+        Assert.Equal(before + 3, ProbeB.Inst()!.mUpdates);
+        Assert.Equal(3, mHost.Host.LogEntries.Count(e => e.Text.Contains("Update threw", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Routines_started_through_the_bus_can_be_stopped_and_delayed_actions_wait_game_time()
     {
         mHost.StartClient(GameState.Login);

@@ -115,14 +115,17 @@ public sealed class MsgBusTests : IDisposable
     [Fact]
     public void The_pool_hands_out_the_oldest_record_first_and_grows_with_records_in_flight()
     {
-        var first = LuTools.GetMsgParam()!;
-        var second = LuTools.GetMsgParam()!;
-        LuTools.RecycleMsgParam(first);
-        LuTools.RecycleMsgParam(second);
+        var inFlight = Enumerable.Range(0, 40).Select(_ => LuTools.GetMsgParam()!).ToList();
+        // Wrap the queue around before it grows.
+        LuTools.RecycleMsgParam(inFlight[0]);
+        Assert.Same(inFlight[0], LuTools.GetMsgParam());
+        foreach (var para in inFlight)
+            LuTools.RecycleMsgParam(para);
 
-        Assert.Same(first, LuTools.GetMsgParam());
-        Assert.Same(second, LuTools.GetMsgParam());
-        Assert.NotSame(first, LuTools.GetMsgParam());
+        var again = Enumerable.Range(0, 40).Select(_ => LuTools.GetMsgParam()!).ToList();
+
+        Assert.Equal(inFlight, again);
+        Assert.DoesNotContain(LuTools.GetMsgParam(), again);
     }
 
     [Fact]
@@ -153,16 +156,23 @@ public sealed class MsgBusTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_handler_is_logged_and_the_others_still_run()
+    public void A_throwing_handler_reaches_the_poster_and_the_bus_keeps_working()
     {
-        mHost.Host.ExpectLog("MsgMgr:handler of JoinedRoom threw");
-        LuTools.RegistListener(MsgType.JoinedRoom, _ => throw new InvalidOperationException("boom"));
+        var fail = true;
+        LuTools.RegistListener(MsgType.JoinedRoom, _ =>
+        {
+            if (fail)
+                throw new InvalidOperationException("boom");
+            mCalls.Add("recovered");
+        });
         LuTools.RegistListener(MsgType.JoinedRoom, Recorder("after"));
 
+        Assert.Throws<InvalidOperationException>(() => LuTools.BoardcastEmptyEvent(MsgType.JoinedRoom));
+        fail = false;
         var para = LuTools.GetMsgParam()!;
         LuTools.BoardcastEvent(MsgType.JoinedRoom, para);
 
-        Assert.Equal(["after"], mCalls);
+        Assert.Equal(["recovered", "after"], mCalls);
         Assert.Same(para, LuTools.GetMsgParam());
     }
 

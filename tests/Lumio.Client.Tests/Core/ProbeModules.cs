@@ -8,6 +8,7 @@ internal abstract class ProbeModule<T> : BaseModule<T> where T : ProbeModule<T>
 {
     public int mUpdates;
     public int mClears;
+    public Action? mOnUpdate;
 
     public override void InitEventCallbacks()
     {
@@ -33,6 +34,7 @@ internal abstract class ProbeModule<T> : BaseModule<T> where T : ProbeModule<T>
     {
         base.Update(delta);
         mUpdates++;
+        mOnUpdate?.Invoke();
     }
 
     public override void Release()

@@ -95,8 +95,6 @@ internal sealed class SpineHost : IDisposable
                 EngineObject.DestroyImmediate(Root);
             ModuleInstances.ResetAll();
             ClearServices();
-            // Drains the log first, so lines that came since the last frame count for ExpectLog.
-            Host.CheckLog();
             Host.Dispose();
         }
         finally

@@ -8,15 +8,17 @@ namespace Msg;
 /// </summary>
 public sealed partial class MsgMgr : BaseModule<MsgMgr>
 {
-    private Dictionary<MsgType, List<EventListenerDeletate>>? mEventListeners;
-    private Queue<MsgParam>? mMsgParamsPool;
-    private readonly List<MsgParam> mMsgParamInUse = [];
+    private static readonly int MAX_TYPE_VALUE = Enum.GetValues<MsgType>().Max(t => (int)t);
+
+    // Handler lists indexed by message value: the lookup runs on every post.
+    private List<EventListenerDeletate>?[]? mEventListeners;
+    private MsgParamQueue? mMsgParamsPool;
 
     public override void Init(string name)
     {
         base.Init(name);
-        mEventListeners = [];
-        mMsgParamsPool = new Queue<MsgParam>();
+        mEventListeners = new List<EventListenerDeletate>?[MAX_TYPE_VALUE + 1];
+        mMsgParamsPool = new MsgParamQueue();
     }
 
     /// <summary>A record in its reset state: the oldest pooled one, or a new one.</summary>
@@ -25,6 +27,7 @@ public sealed partial class MsgMgr : BaseModule<MsgMgr>
         if (mMsgParamsPool is { Count: > 0 })
         {
             var para = mMsgParamsPool.Dequeue();
+            para.mPooled = false;
             ResetMsgPara(para);
             return para;
         }
@@ -39,17 +42,20 @@ public sealed partial class MsgMgr : BaseModule<MsgMgr>
     {
         if (para is null)
             return;
-        if (mMsgParamInUse.Contains(para))
+        if (para.mDeliveries > 0)
             LuLogger.LogError("MsgMgr:MsgParam repeat use!");
-        mMsgParamInUse.Add(para);
+        para.mDeliveries++;
         ReportAnalytics(ge, para);
 
-        if (mEventListeners is not null && mEventListeners.TryGetValue(ge, out var listeners))
+        var listeners = Listeners(ge);
+        if (listeners is not null)
         {
-            // Not copied: handlers added during the walk run in it; a removal shifts the next one
-            // into the current slot, which is then skipped.
+            // The live list, by position, re-reading its length: handlers added during the walk
+            // run in it, and a removal shifts the next handler into the current slot, which is
+            // skipped. No exception handling here: it would cost every post more than the
+            // handlers themselves, and a throwing handler reaches the poster like any other fault.
             for (var i = 0; i < listeners.Count; i++)
-                Deliver(ge, listeners[i], para);
+                listeners[i]?.Invoke(para);
         }
 
         RecycleMsgParam(para);
@@ -59,14 +65,16 @@ public sealed partial class MsgMgr : BaseModule<MsgMgr>
     {
         if (para is null)
             return;
-        mMsgParamInUse.Remove(para);
+        if (para.mDeliveries > 0)
+            para.mDeliveries--;
         if (mMsgParamsPool is null)
             return;
-        if (mMsgParamsPool.Contains(para))
+        if (para.mPooled)
         {
             LuLogger.LogError("MsgMgr:RecycleMsgParam Repeat!");
             return;
         }
+        para.mPooled = true;
         mMsgParamsPool.Enqueue(para);
     }
 
@@ -76,9 +84,18 @@ public sealed partial class MsgMgr : BaseModule<MsgMgr>
     {
         if (mEventListeners is null || callback is null)
             return;
-        if (!mEventListeners.TryGetValue(ge, out var listeners))
+        var index = (int)ge;
+        if (index < 0)
         {
-            mEventListeners[ge] = [callback];
+            LuLogger.LogError("MsgMgr:RegistListener invalid type " + index);
+            return;
+        }
+        if (index >= mEventListeners.Length)
+            Array.Resize(ref mEventListeners, index + 1);
+        var listeners = mEventListeners[index];
+        if (listeners is null)
+        {
+            mEventListeners[index] = [callback];
             return;
         }
         if (!listeners.Contains(callback))
@@ -87,24 +104,14 @@ public sealed partial class MsgMgr : BaseModule<MsgMgr>
 
     public void UnRegistListener(MsgType ge, EventListenerDeletate? callback)
     {
-        if (mEventListeners is null || callback is null)
-            return;
-        if (mEventListeners.TryGetValue(ge, out var listeners))
-            listeners.Remove(callback);
+        if (callback is not null)
+            Listeners(ge)?.Remove(callback);
     }
 
-    private static void Deliver(MsgType ge, EventListenerDeletate? handler, MsgParam para)
+    private List<EventListenerDeletate>? Listeners(MsgType ge)
     {
-        if (handler is null)
-            return;
-        try
-        {
-            handler(para);
-        }
-        catch (Exception e)
-        {
-            // One faulty handler must not stop the others nor leave the record marked in use.
-            LuLogger.LogError("MsgMgr:handler of " + EnumNames<MsgType>.Get(ge) + " threw " + e);
-        }
+        var listeners = mEventListeners;
+        var index = (uint)ge;
+        return listeners is not null && index < (uint)listeners.Length ? listeners[index] : null;
     }
 }

@@ -49,6 +49,12 @@ public sealed class MsgParam
     public Action? mAction1;
     public Action? mAction2;
 
+    // Bookkeeping of the bus, kept on the record so its checks cost nothing per post: how many
+    // deliveries of this record are running (nested posts of one record count twice), and
+    // whether it waits in the pool.
+    internal int mDeliveries;
+    internal bool mPooled;
+
     /// <summary>Every field back to the value a new record has.</summary>
     public void Reset()
     {
