@@ -15,7 +15,7 @@ internal sealed class ChildServer : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        // Run as "dotnet lumio-bench.dll", the process is the host: hand it the assembly again.
+        // Run as "dotnet Lumio.Bench.dll", the process is the host: hand it the assembly again.
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
             info.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
         info.ArgumentList.Add(tool);

@@ -1,4 +1,4 @@
 using System.Runtime.CompilerServices;
 
 // The benchmarks measure internal steps (a cached load) against their baselines.
-[assembly: InternalsVisibleTo("lumio-bench")]
+[assembly: InternalsVisibleTo("Lumio.Bench")]
