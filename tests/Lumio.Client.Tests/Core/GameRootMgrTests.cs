@@ -252,6 +252,26 @@ public sealed class GameRootMgrTests : IDisposable
         Assert.Contains("thrown failure", exception["logString"], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_routine_that_throws_is_logged_and_ends_while_the_others_run_on()
+    {
+        mHost.Host.ExpectLog("InvalidOperationException: routine fault");
+        mHost.StartClient(GameState.Login);
+        var ticks = new List<int>();
+        LuTools.StartCoroutine(Ticker(ticks));
+        LuTools.StartCoroutine(Faulty());
+
+        mHost.Host.Step(3);
+
+        Assert.Equal(4, ticks.Count);
+    }
+
+    private static IEnumerator Faulty()
+    {
+        yield return null;
+        throw new InvalidOperationException("routine fault");
+    }
+
     private static IEnumerator Ticker(List<int> ticks)
     {
         while (true)
