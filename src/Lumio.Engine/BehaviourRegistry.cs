@@ -7,6 +7,8 @@ internal sealed class BehaviourRegistry
     private readonly List<Behaviour> _walk = [];
     private int _walkDepth;
     private readonly List<Behaviour> _pendingStart = [];
+    // Sorting allocates a comparison delegate, so the queue is sorted only after it gained entries.
+    private bool _pendingStartSorted = true;
     private bool _needsCompact;
 
     public void Register(Behaviour behaviour)
@@ -17,12 +19,20 @@ internal sealed class BehaviourRegistry
 
     public void Unregister(Behaviour behaviour) => _needsCompact = true;
 
-    public void QueueStart(Behaviour behaviour) => _pendingStart.Add(behaviour);
+    public void QueueStart(Behaviour behaviour)
+    {
+        _pendingStart.Add(behaviour);
+        _pendingStartSorted = false;
+    }
 
     public void RunStarts()
     {
         // Same order as Update: by update order, then creation.
-        _pendingStart.Sort(OrderComparer.Instance);
+        if (!_pendingStartSorted)
+        {
+            _pendingStart.Sort(OrderComparer.Instance);
+            _pendingStartSorted = true;
+        }
         var kept = 0;
         // Starts may create behaviours; those that are live start in this pass too.
         for (int i = 0; i < _pendingStart.Count; i++)

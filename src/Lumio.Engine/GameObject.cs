@@ -282,7 +282,8 @@ public sealed class GameObject : EngineObject
         if (active != _activeInHierarchy)
         {
             _activeInHierarchy = active;
-            foreach (var c in _components.ToArray())
+            using var components = new PooledSnapshot<Component>(_components);
+            foreach (var c in components.Items)
             {
                 if (c is not Behaviour b || b.IsDestroyed)
                     continue;
@@ -295,7 +296,8 @@ public sealed class GameObject : EngineObject
                     return;
             }
         }
-        foreach (var child in _transform.ChildrenSnapshot())
+        using var children = _transform.PooledChildren();
+        foreach (var child in children.Items)
             child.GameObject.RefreshActivity();
     }
 

@@ -338,6 +338,8 @@ public class Transform : Component
 
     internal Transform[] ChildrenSnapshot() => _children.Count == 0 ? [] : [.. _children];
 
+    internal PooledSnapshot<Transform> PooledChildren() => new(_children);
+
     private void Unlink()
     {
         if (_parent is not null)
