@@ -103,13 +103,15 @@ public sealed class GameRootMgr : Behaviour
 
     protected override void OnDestroy()
     {
+        // Unhooked last, so errors raised while the connection closes still reach analytics.
+        if (!mIsSecondRoot)
+        {
+            LuTools.BoardcastEmptyEvent(MsgType.DisconnectNet);
+            mDestroyed = true;
+            if (Instance == this)
+                Instance = null;
+        }
         Lumio.Engine.Log.MessageReceived -= mHandleLogEntry;
-        if (mIsSecondRoot)
-            return;
-        LuTools.BoardcastEmptyEvent(MsgType.DisconnectNet);
-        mDestroyed = true;
-        if (Instance == this)
-            Instance = null;
     }
 
     private void InitConfig()

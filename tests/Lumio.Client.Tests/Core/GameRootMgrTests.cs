@@ -203,10 +203,18 @@ public sealed class GameRootMgrTests : IDisposable
         mHost.Host.SetFocus(false);
         Assert.Contains("Test.ProbeA.Focus False user-42", Journal.Texts());
 
+        var analytics = new RecordingAnalytics();
+        ClientServices.Analytics = analytics;
+        mHost.Host.ExpectLog("closing failed");
+        LuTools.RegistListener(MsgType.DisconnectNet, _ => LuLogger.LogError("closing failed"));
         EngineObject.DestroyImmediate(root.GameObject);
         Assert.Contains("Test.ProbeA.DisconnectNet", Journal.Texts());
         Assert.Null(GameRootMgr.Inst());
         Assert.True(LuTools.IsEditorMode());
+        // An error raised while disconnecting is still forwarded; after that the root hears no more lines.
+        LuLogger.LogError("closing failed");
+        var forwarded = Assert.Single(analytics.Events, e => e.Name == "LogError");
+        Assert.EndsWith("closing failed", forwarded.Parameters["logString"], StringComparison.Ordinal);
     }
 
     [Fact]
