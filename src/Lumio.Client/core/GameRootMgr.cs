@@ -68,7 +68,7 @@ public sealed class GameRootMgr : Behaviour
         Instance = this;
         DontDestroyOnLoad(GameObject);
         mLastGameState = mGameState;
-        StartCoroutine(SwitchState(mGameState));
+        StartCoroutine(GuardedSwitchState(mGameState));
     }
 
     protected override void Update()
@@ -127,7 +127,7 @@ public sealed class GameRootMgr : Behaviour
             return;
         var target = (GameState)para.mIntParam1;
         if (target != mGameState)
-            StartCoroutine(SwitchState(target));
+            StartCoroutine(GuardedSwitchState(target));
     }
 
     private void OnStartCoroutine(MsgParam para)
@@ -184,6 +184,30 @@ public sealed class GameRootMgr : Behaviour
         yield return null;
 
         LuTools.UnRegistLoading(STATE_SWITCH_LOADING);
+    }
+
+    // A handler that throws during a switch must not leave the root switching for ever, refusing every later request.
+    private IEnumerator GuardedSwitchState(GameState target)
+    {
+        var steps = SwitchState(target);
+        while (StepSwitch(steps, target))
+            yield return steps.Current;
+    }
+
+    private bool StepSwitch(IEnumerator steps, GameState target)
+    {
+        try
+        {
+            return steps.MoveNext();
+        }
+        catch (Exception e)
+        {
+            LuLogger.LogError("GameRootMgr:switch to " + EnumNames<GameState>.Get(target) + " threw " + e);
+            mSwitchingState = false;
+            mLoadingScene = false;
+            LuTools.UnRegistLoading(STATE_SWITCH_LOADING);
+            return false;
+        }
     }
 
     private SceneLoadOperation? StartSceneLoad(string scene)

@@ -173,6 +173,30 @@ public sealed class GameRootMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_that_throws_during_a_switch_ends_it_and_later_switches_are_still_accepted()
+    {
+        mHost.Host.ExpectLog("GameRootMgr:switch to Lobby threw System.InvalidOperationException: no screen");
+        var root = mHost.StartClient(GameState.Login);
+        var fail = true;
+        LuTools.RegistListener(MsgType.GotoScreen, _ =>
+        {
+            if (fail)
+                throw new InvalidOperationException("no screen");
+        });
+        Journal.Clear();
+
+        LuTools.SwitchState(GameState.Lobby);
+        Assert.True(mHost.Host.RunUntil(() => !root.IsSwitchingState(), 20), "the failed switch left the root switching");
+        Assert.False(root.IsLoadingScene());
+        Assert.Contains("Test.ProbeA.UnRegist StateSwitch", Journal.Texts());
+
+        fail = false;
+        LuTools.SwitchState(GameState.Room);
+        Assert.True(mHost.Host.RunUntil(() => !root.IsSwitchingState(), 20));
+        Journal.FrameOf("Test.ProbeC.After Room<-Lobby");
+    }
+
+    [Fact]
     public void Routines_started_through_the_bus_can_be_stopped_and_delayed_actions_wait_game_time()
     {
         mHost.StartClient(GameState.Login);
