@@ -132,7 +132,8 @@ public sealed class GameRootMgr : Behaviour
 
     private void OnStartCoroutine(MsgParam para)
     {
-        if (para.mIEnumerator is not null)
+        // Routines end with the root; one posted afterwards has no host.
+        if (para.mIEnumerator is not null && !mDestroyed)
             StartCoroutine(para.mIEnumerator);
     }
 

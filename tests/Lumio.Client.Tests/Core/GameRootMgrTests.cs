@@ -237,6 +237,11 @@ public sealed class GameRootMgrTests : IDisposable
         Assert.True(LuTools.IsEditorMode());
         // An error raised while disconnecting is still forwarded; after that the root hears no more lines.
         LuLogger.LogError("closing failed");
+        var late = false;
+        // Routines end with the root: a later one is dropped, not thrown at its poster.
+        LuTools.DelayAction(() => late = true, 0);
+        mHost.Host.Step(2);
+        Assert.False(late);
         var forwarded = Assert.Single(analytics.Events, e => e.Name == "LogError");
         Assert.EndsWith("closing failed", forwarded.Parameters["logString"], StringComparison.Ordinal);
     }
