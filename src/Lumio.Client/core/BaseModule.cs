@@ -19,7 +19,7 @@ public abstract class BaseModule<T> : MsgListener, IModule where T : BaseModule<
 
     public static T? Inst() => mInst;
 
-    public string GetModuleName() => mName;
+    public virtual string GetModuleName() => mName;
 
     /// <summary>Resets the module's own data; runs at <see cref="Init(string)"/> and at <see cref="Release"/>.</summary>
     public virtual void Clear()

@@ -68,7 +68,7 @@ public sealed class GameRootMgr : Behaviour
         Instance = this;
         DontDestroyOnLoad(GameObject);
         mLastGameState = mGameState;
-        StartCoroutine(SwitchState(mGameState));
+        StartCoroutine(GuardedSwitchState(mGameState));
     }
 
     protected override void Update()
@@ -103,13 +103,15 @@ public sealed class GameRootMgr : Behaviour
 
     protected override void OnDestroy()
     {
+        // Unhooked last, so errors raised while the connection closes still reach analytics.
+        if (!mIsSecondRoot)
+        {
+            LuTools.BoardcastEmptyEvent(MsgType.DisconnectNet);
+            mDestroyed = true;
+            if (Instance == this)
+                Instance = null;
+        }
         Lumio.Engine.Log.MessageReceived -= mHandleLogEntry;
-        if (mIsSecondRoot)
-            return;
-        LuTools.BoardcastEmptyEvent(MsgType.DisconnectNet);
-        mDestroyed = true;
-        if (Instance == this)
-            Instance = null;
     }
 
     private void InitConfig()
@@ -125,12 +127,13 @@ public sealed class GameRootMgr : Behaviour
             return;
         var target = (GameState)para.mIntParam1;
         if (target != mGameState)
-            StartCoroutine(SwitchState(target));
+            StartCoroutine(GuardedSwitchState(target));
     }
 
     private void OnStartCoroutine(MsgParam para)
     {
-        if (para.mIEnumerator is not null)
+        // Routines end with the root; one posted afterwards has no host.
+        if (para.mIEnumerator is not null && !mDestroyed)
             StartCoroutine(para.mIEnumerator);
     }
 
@@ -182,6 +185,30 @@ public sealed class GameRootMgr : Behaviour
         yield return null;
 
         LuTools.UnRegistLoading(STATE_SWITCH_LOADING);
+    }
+
+    // A handler that throws during a switch must not leave the root switching for ever, refusing every later request.
+    private IEnumerator GuardedSwitchState(GameState target)
+    {
+        var steps = SwitchState(target);
+        while (StepSwitch(steps, target))
+            yield return steps.Current;
+    }
+
+    private bool StepSwitch(IEnumerator steps, GameState target)
+    {
+        try
+        {
+            return steps.MoveNext();
+        }
+        catch (Exception e)
+        {
+            LuLogger.LogError("GameRootMgr:switch to " + EnumNames<GameState>.Get(target) + " threw " + e);
+            mSwitchingState = false;
+            mLoadingScene = false;
+            LuTools.UnRegistLoading(STATE_SWITCH_LOADING);
+            return false;
+        }
     }
 
     private SceneLoadOperation? StartSceneLoad(string scene)

@@ -173,6 +173,30 @@ public sealed class GameRootMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_that_throws_during_a_switch_ends_it_and_later_switches_are_still_accepted()
+    {
+        mHost.Host.ExpectLog("GameRootMgr:switch to Lobby threw System.InvalidOperationException: no screen");
+        var root = mHost.StartClient(GameState.Login);
+        var fail = true;
+        LuTools.RegistListener(MsgType.GotoScreen, _ =>
+        {
+            if (fail)
+                throw new InvalidOperationException("no screen");
+        });
+        Journal.Clear();
+
+        LuTools.SwitchState(GameState.Lobby);
+        Assert.True(mHost.Host.RunUntil(() => !root.IsSwitchingState(), 20), "the failed switch left the root switching");
+        Assert.False(root.IsLoadingScene());
+        Assert.Contains("Test.ProbeA.UnRegist StateSwitch", Journal.Texts());
+
+        fail = false;
+        LuTools.SwitchState(GameState.Room);
+        Assert.True(mHost.Host.RunUntil(() => !root.IsSwitchingState(), 20));
+        Journal.FrameOf("Test.ProbeC.After Room<-Lobby");
+    }
+
+    [Fact]
     public void Routines_started_through_the_bus_can_be_stopped_and_delayed_actions_wait_game_time()
     {
         mHost.StartClient(GameState.Login);
@@ -203,10 +227,23 @@ public sealed class GameRootMgrTests : IDisposable
         mHost.Host.SetFocus(false);
         Assert.Contains("Test.ProbeA.Focus False user-42", Journal.Texts());
 
+        var analytics = new RecordingAnalytics();
+        ClientServices.Analytics = analytics;
+        mHost.Host.ExpectLog("closing failed");
+        LuTools.RegistListener(MsgType.DisconnectNet, _ => LuLogger.LogError("closing failed"));
         EngineObject.DestroyImmediate(root.GameObject);
         Assert.Contains("Test.ProbeA.DisconnectNet", Journal.Texts());
         Assert.Null(GameRootMgr.Inst());
         Assert.True(LuTools.IsEditorMode());
+        // An error raised while disconnecting is still forwarded; after that the root hears no more lines.
+        LuLogger.LogError("closing failed");
+        var late = false;
+        // Routines end with the root: a later one is dropped, not thrown at its poster.
+        LuTools.DelayAction(() => late = true, 0);
+        mHost.Host.Step(2);
+        Assert.False(late);
+        var forwarded = Assert.Single(analytics.Events, e => e.Name == "LogError");
+        Assert.EndsWith("closing failed", forwarded.Parameters["logString"], StringComparison.Ordinal);
     }
 
     [Fact]

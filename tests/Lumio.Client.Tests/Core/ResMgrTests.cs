@@ -201,6 +201,20 @@ public sealed class ResMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_networked_destroy_of_a_loaded_template_leaves_it_usable()
+    {
+        Start();
+        var template = Cube();
+
+        LuTools.NetDestroyRes(template);
+        mHost.Host.Step();
+
+        Assert.False(template.IsDestroyed);
+        Assert.Same(template, Cube());
+        Assert.IsType<GameObject>(Request(CUBE, true));
+    }
+
+    [Fact]
     public void In_a_room_networked_requests_go_through_the_room_service_and_its_absence_is_logged()
     {
         Start(GameState.Room);

@@ -87,7 +87,9 @@ public sealed partial class ResMgr
 
     private void OnNetDestroyRes(MsgParam para)
     {
-        if (para.mEngineObjectParam1 is not GameObject obj || obj.IsDestroyed)
+        // A loaded template is an asset, not an instance: destroying it would break every later request for its path.
+        if (para.mEngineObjectParam1 is not GameObject obj || obj.IsDestroyed
+            || mLoadedAssets is null || mLoadedAssets.Contains(obj))
             return;
         var service = ClientServices.NetObjects;
         if (service is not null
