@@ -9,6 +9,7 @@ public class Screen
 {
     protected ScreenConfig? mScreenConfig;
     protected readonly List<Dialog> mDialogs = [];
+    private readonly List<Dialog> mUpdating = [];
     protected Transform? mSafeAreaRootCamera;
     protected Transform? mSafeAreaRootOverlay;
 
@@ -76,9 +77,16 @@ public class Screen
 
     public void Update(float delta)
     {
-        // By index: a dialog may close itself (or another) during its update.
-        for (var i = 0; i < mDialogs.Count; i++)
-            mDialogs[i].Update(delta);
+        // A dialog may open or close dialogs during its update: walk a copy, so a closed one
+        // does not shift the next out of its frame, and skip those closed on the way.
+        mUpdating.Clear();
+        mUpdating.AddRange(mDialogs);
+        foreach (var dialog in mUpdating)
+        {
+            if (mDialogs.Contains(dialog))
+                dialog.Update(delta);
+        }
+        mUpdating.Clear();
     }
 
     public void Release()
