@@ -62,8 +62,17 @@ public class Screen
         // Listed before it opens, so a request made while it opens finds it open.
         var dialog = new Dialog();
         mDialogs.Add(dialog);
-        if (!dialog.Init(dt, para))
-            mDialogs.Remove(dialog);
+        var opened = false;
+        try
+        {
+            opened = dialog.Init(dt, para);
+        }
+        finally
+        {
+            // A controller that failed to open must not block its type for the rest of the screen.
+            if (!opened && mDialogs.Remove(dialog))
+                dialog.Release();
+        }
     }
 
     public void CloseDialog(DialogType dt)
