@@ -55,13 +55,17 @@ public class Screen
             if (dt != DialogType.Message)
                 return;
             open.Release();
-            if (!open.Init(dt, para))
-                mDialogs.Remove(open);
+            InitListed(open, dt, para);
             return;
         }
         // Listed before it opens, so a request made while it opens finds it open.
         var dialog = new Dialog();
         mDialogs.Add(dialog);
+        InitListed(dialog, dt, para);
+    }
+
+    private void InitListed(Dialog dialog, DialogType dt, MsgParam? para)
+    {
         var opened = false;
         try
         {

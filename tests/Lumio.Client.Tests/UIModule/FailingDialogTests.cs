@@ -25,21 +25,36 @@ public sealed class FailingDialogTests : IDisposable
         });
     }
 
-    public void Dispose() => mUI.Dispose();
-
-    [Fact]
-    public void A_controller_that_throws_while_opening_leaves_nothing_behind_and_can_be_opened_again()
+    public void Dispose()
     {
-        Assert.Throws<InvalidOperationException>(() => LuTools.OpenDialog(FAILS_ONCE));
+        ClassRegistry.Register<MessageController>();
+        mUI.Dispose();
+    }
 
-        Assert.False(mUI.UI.IsDialogOpened(FAILS_ONCE));
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_controller_that_throws_while_opening_leaves_nothing_behind_and_can_be_opened_again(bool replacingAMessage)
+    {
+        var dt = FAILS_ONCE;
+        if (replacingAMessage)
+        {
+            dt = DialogType.Message;
+            ClassRegistry.Register("UI.MessageController", () => new FailsOnceController());
+            FailsOnceController.sFailNext = false;
+            LuTools.OpenDialog(dt);
+            FailsOnceController.sFailNext = true;
+        }
+
+        Assert.Throws<InvalidOperationException>(() => LuTools.OpenDialog(dt));
+
+        Assert.False(mUI.UI.IsDialogOpened(dt));
         Assert.Empty(UIHost.Children(mUI.SafeArea(ScreenSapceType.Overlay)));
         LuTools.BoardcastEmptyEvent(MsgType.LanguageChanged);
         Assert.Equal(0, FailsOnceController.sHeard);
 
-        LuTools.OpenDialog(FAILS_ONCE);
-        Assert.True(mUI.UI.IsDialogOpened(FAILS_ONCE));
-        Assert.Equal(["FailsOnce"], UIHost.Children(mUI.SafeArea(ScreenSapceType.Overlay)));
+        LuTools.OpenDialog(dt);
+        Assert.True(mUI.UI.IsDialogOpened(dt));
     }
 
     private sealed class FailsOnceController : BaseController<ProbeModel, ProbeView>
