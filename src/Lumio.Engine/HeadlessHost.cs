@@ -134,9 +134,11 @@ public sealed class HeadlessHost : IDisposable
     public void CheckLog()
     {
         Drain();
+        if (_pendingFailures.Count == 0)
+            return;
         var unexpected = _pendingFailures;
         _pendingFailures = [];
-        if (unexpected.Count > 0 && _failOnErrorLog)
+        if (_failOnErrorLog)
         {
             throw new UnexpectedLogException("Unexpected log lines:\n" + string.Join("\n",
                 unexpected.Select(e => $"[{e.Level}] {e.Text}" + (e.Level == LogLevel.Exception ? "\n" + e.StackTrace : ""))));
@@ -218,12 +220,23 @@ public sealed class HeadlessHost : IDisposable
             _entries.Add(entry);
             if (entry.Level is LogLevel.Log or LogLevel.Warning)
                 continue;
-            var expectation = _expectations.FirstOrDefault(e => entry.Text.Contains(e.Fragment, StringComparison.Ordinal));
+            var expectation = ExpectationFor(entry.Text);
             if (expectation is not null)
                 expectation.Count++;
             else
                 _pendingFailures.Add(entry);
         }
+    }
+
+    // A plain loop: a lambda capturing the entry would allocate on every frame's drain.
+    private Expectation? ExpectationFor(string text)
+    {
+        foreach (var e in _expectations)
+        {
+            if (text.Contains(e.Fragment, StringComparison.Ordinal))
+                return e;
+        }
+        return null;
     }
 
     private static void TryDelete(string folder)

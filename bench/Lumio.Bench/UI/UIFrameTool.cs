@@ -64,8 +64,8 @@ public sealed class UIFrameTool : IBenchTool
     }
 
     /// <summary>
-    /// An inactive panel, in both runs: behaviours that never started cost the engine a little every frame
-    /// (its start queue), whatever the UI does, so the baseline carries that cost too.
+    /// An inactive panel, in both runs: behaviours that never started stay in the engine's start queue,
+    /// as hidden panels do on real screens, so both runs walk the same queue.
     /// </summary>
     private static void HiddenPanel()
     {
