@@ -45,23 +45,7 @@ internal sealed class Master
 
     private async Task RunAsync()
     {
-        await foreach (var command in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
-        {
-            try
-            {
-                Handle(command);
-            }
-            catch (WireFormatException e)
-            {
-                command.Session?.Kick(DisconnectCause.ProtocolViolation, "malformed message", _core.Log,
-                    $"master: {command.Session} sent a malformed message ({e.Message}); disconnected");
-            }
-            catch (Exception e)
-            {
-                // One bad command must not stop the loop that serves everybody else.
-                _core.Log.Warn($"master: internal error: {e}");
-            }
-        }
+        await CommandLoop.RunAsync(_queue.Reader, command => Handle(command), command => command.Session, "master", _core.Log).ConfigureAwait(false);
         foreach (var room in _rooms.Values)
             room.Complete();
     }

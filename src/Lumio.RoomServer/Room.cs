@@ -67,26 +67,8 @@ internal sealed class Room
     /// <summary>Called by the master once the room is out of the directory; the loop drains and ends.</summary>
     public void Complete() => _queue.Writer.TryComplete();
 
-    private async Task RunAsync()
-    {
-        await foreach (var command in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
-        {
-            try
-            {
-                Handle(command);
-            }
-            catch (WireFormatException e)
-            {
-                command.Session?.Kick(DisconnectCause.ProtocolViolation, "malformed message", _core.Log,
-                    $"room {Name}: {command.Session} sent a malformed message ({e.Message}); disconnected");
-            }
-            catch (Exception e)
-            {
-                // One bad command must not stop the loop that serves everybody else.
-                _core.Log.Warn($"room {Name}: internal error: {e}");
-            }
-        }
-    }
+    private Task RunAsync() =>
+        CommandLoop.RunAsync(_queue.Reader, command => Handle(command), command => command.Session, $"room {Name}", _core.Log);
 
     private void Handle(in RoomCommand command)
     {
