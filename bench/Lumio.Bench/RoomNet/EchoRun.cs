@@ -70,19 +70,9 @@ internal static class EchoRun
             t.Start();
         Thread.Sleep(1000);
 
-        var cpu0 = server.Cpu;
-        foreach (var t in tallies)
-            t.Measuring = true;
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        foreach (var t in tallies)
-            t.Measuring = false;
-        var cpu1 = server.Cpu;
-        stop.Cancel();
-        foreach (var t in threads)
-            t.Join();
+        var result = LoadResult.Measure("echo", clients, seconds, server, tallies, stop, threads);
         foreach (var (manager, _) in peers)
             manager.Stop();
-        return LoadResult.From("echo", clients, seconds, tallies.Sum(t => t.Delivered), cpu1 - cpu0,
-            tallies.SelectMany(t => t.DelaysMs).ToList());
+        return result;
     }
 }

@@ -13,6 +13,26 @@ internal sealed record LoadResult(string Kind, int Clients, double DeliveredPerS
             Percentile(delaysMs, 0.50), Percentile(delaysMs, 0.99));
     }
 
+    /// <summary>
+    /// The measured window of a warmed-up run: counts deliveries and the server's CPU for <paramref name="seconds"/>,
+    /// then stops the client threads.
+    /// </summary>
+    public static LoadResult Measure(string kind, int clients, double seconds, ChildServer server, Tally[] tallies,
+        CancellationTokenSource stop, Thread[] threads)
+    {
+        var cpu0 = server.Cpu;
+        foreach (var t in tallies)
+            t.Measuring = true;
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        foreach (var t in tallies)
+            t.Measuring = false;
+        var cpu1 = server.Cpu;
+        stop.Cancel();
+        foreach (var t in threads)
+            t.Join();
+        return From(kind, clients, seconds, tallies.Sum(t => t.Delivered), cpu1 - cpu0, tallies.SelectMany(t => t.DelaysMs).ToList());
+    }
+
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
 

@@ -41,18 +41,7 @@ internal static class RelayRun
             throw new InvalidOperationException($"only {players.Count(p => p.Streaming)} of {clients} clients got into their rooms");
         Thread.Sleep(1000);
 
-        var cpu0 = server.Cpu;
-        foreach (var t in tallies)
-            t.Measuring = true;
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        foreach (var t in tallies)
-            t.Measuring = false;
-        var cpu1 = server.Cpu;
-        stop.Cancel();
-        foreach (var t in threads)
-            t.Join();
-        return LoadResult.From("relay", clients, seconds, tallies.Sum(t => t.Delivered), cpu1 - cpu0,
-            tallies.SelectMany(t => t.DelaysMs).ToList());
+        return LoadResult.Measure("relay", clients, seconds, server, tallies, stop, threads);
     }
 
     /// <summary>One participant: joins its group's room, streams a pose at the serialization rate and raises an event a second.</summary>
