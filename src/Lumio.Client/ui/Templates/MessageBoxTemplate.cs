@@ -55,14 +55,7 @@ public static class MessageBoxTemplate
         ok.RectTransform.SizeDelta = new Vector2(buttonWidth, UITheme.ButtonHeight);
 
         panel.GameObject.AddComponent<CanvasGroup>();
-        var tween = panel.GameObject.AddComponent<Tween>();
-        tween.From = new Vector2(0, 70);
-        tween.To = Vector2.Zero;
-        tween.Duration = 0.24f;
-        tween.Ease = TweenEase.OutBack;
-        tween.Fade = true;
-        tween.FromAlpha = 0;
-        tween.ToAlpha = 1;
+        var tween = UIFactory.SlideIn(panel.GameObject, new Vector2(0, 70), Vector2.Zero, 0.24f);
 
         var view = root.GameObject.AddComponent<MessageBoxView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;

@@ -47,14 +47,7 @@ public static class MessageTemplate
         fit.MinHeight = BADGE_SIZE;
 
         toast.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        var tween = toast.GameObject.AddComponent<Tween>();
-        tween.From = new Vector2(0, -260);
-        tween.To = rt.AnchoredPosition;
-        tween.Duration = 0.28f;
-        tween.Ease = TweenEase.OutBack;
-        tween.Fade = true;
-        tween.FromAlpha = 0;
-        tween.ToAlpha = 1;
+        var tween = UIFactory.SlideIn(toast.GameObject, new Vector2(0, -260), rt.AnchoredPosition, 0.28f);
 
         var view = root.GameObject.AddComponent<MessageView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;

@@ -312,6 +312,23 @@ public static class UIFactory
         return list;
     }
 
+    /// <summary>
+    /// The theme's entrance for panels: a slide from <paramref name="from"/> to <paramref name="to"/> with a
+    /// slight overshoot while fading in, prepared on <paramref name="target"/> for its view to play.
+    /// </summary>
+    public static Tween SlideIn(GameObject target, Vector2 from, Vector2 to, float duration)
+    {
+        var tween = target.AddComponent<Tween>();
+        tween.From = from;
+        tween.To = to;
+        tween.Duration = duration;
+        tween.Ease = TweenEase.OutBack;
+        tween.Fade = true;
+        tween.FromAlpha = 0;
+        tween.ToAlpha = 1;
+        return tween;
+    }
+
     private static (Color Fill, Color Ink) Colors(ButtonStyle style) => style switch
     {
         ButtonStyle.Primary => (UITheme.Primary, UITheme.TextOnPrimary),
