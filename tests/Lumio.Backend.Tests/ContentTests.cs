@@ -13,8 +13,7 @@ public class ContentTests
     public async Task Importing_twice_leaves_the_same_content(string provider)
     {
         await using var db = await TestDatabase.CreateAsync(provider);
-        await using var store = StoreFactory.Create(db.Database, db.DataDir);
-        await store.MigrateAsync();
+        await using var store = await db.OpenStoreAsync();
         await store.MigrateAsync(); // migrations run once
         var content = ContentLoader.LoadDefault();
 

@@ -59,8 +59,7 @@ public class ReportsTests
             await old.UpdateUserDataAsync(userId, new Dictionary<string, string> { ["Avatar"] = "0002" }, [], UserDataPermission.Public, 10);
         }
 
-        await using var store = StoreFactory.Create(db.Database, db.DataDir);
-        await store.MigrateAsync();
+        await using var store = await db.OpenStoreAsync();
         var id = await store.AddFeedbackAsync("t", userId, new FeedbackRequest { Message = "still here" });
 
         Assert.Equal("0002", (await store.GetUserDataAsync(userId, false, null))["Avatar"].Value);

@@ -12,8 +12,7 @@ public class StoreTests
     public async Task A_failing_write_among_concurrent_ones_undoes_only_itself(string provider)
     {
         await using var db = await TestDatabase.CreateAsync(provider);
-        await using var store = StoreFactory.Create(db.Database, db.DataDir);
-        await store.MigrateAsync();
+        await using var store = await db.OpenStoreAsync();
         var users = new List<string>();
         for (var i = 0; i < 16; i++)
             users.Add((await store.LoginCustomIdAsync("t", "u" + i, true, null))!.Value.UserId);
@@ -35,8 +34,7 @@ public class StoreTests
     public async Task Concurrent_first_logins_of_one_identifier_make_one_account(string provider)
     {
         await using var db = await TestDatabase.CreateAsync(provider);
-        await using var store = StoreFactory.Create(db.Database, db.DataDir);
-        await store.MigrateAsync();
+        await using var store = await db.OpenStoreAsync();
 
         var logins = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => store.LoginCustomIdAsync("t", "same-device", true, null)));
 

@@ -1,3 +1,4 @@
+using Lumio.Backend.Storage;
 using Npgsql;
 
 namespace Lumio.Backend.Tests.Support;
@@ -35,6 +36,14 @@ public sealed class TestDatabase : IAsyncDisposable
         }
         var cs = new NpgsqlConnectionStringBuilder(Providers.PostgresConnection) { SearchPath = schema }.ToString();
         return new TestDatabase(provider, dir, cs, schema);
+    }
+
+    /// <summary>A store over this database with every migration applied.</summary>
+    public async Task<IBackendStore> OpenStoreAsync()
+    {
+        var store = StoreFactory.Create(Database, DataDir);
+        await store.MigrateAsync();
+        return store;
     }
 
     public async ValueTask DisposeAsync()
