@@ -97,6 +97,17 @@ public sealed class AccountWorld : IDisposable
         WaitFor(() => LuTools.GetMyGuid().Length > 0 && LuTools.IsMyDataInited());
     }
 
+    /// <summary>Signs in and lets the new account's default avatar write settle, so a test starts from quiet user data.</summary>
+    public (string Me, UserData.UserDataMgr Data) SignInSettled()
+    {
+        SignIn();
+        var me = LuTools.GetMyGuid();
+        var data = UserData.UserDataMgr.Inst()!;
+        WaitFor(() => data.GetUserDataString(me, UserData.UserDataType.Avatar) == "0001");
+        Settle();
+        return (me, data);
+    }
+
     /// <summary>Another user of the same server, signed in through the library (not the client modules).</summary>
     public Lumio.Backend.Client.BackendClient SignInOther(string customId)
     {

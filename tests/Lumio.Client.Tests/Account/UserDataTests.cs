@@ -113,11 +113,7 @@ public class UserDataTests
     public void A_request_for_the_user_being_read_queues_a_second_read_after_it()
     {
         using var world = new AccountWorld();
-        world.SignIn();
-        var me = LuTools.GetMyGuid();
-        var data = UserDataMgr.Inst()!;
-        world.WaitFor(() => data.GetUserDataString(me, UserDataType.Avatar) == "0001");
-        world.Settle();
+        var (me, data) = world.SignInSettled();
         world.Record(MsgType.UserDataUpdate, p => p.mStringParam1);
 
         data.RequestMyData();
@@ -135,11 +131,7 @@ public class UserDataTests
     public void Failed_writes_keep_the_cache_announce_nothing_and_do_not_stall_the_next_write()
     {
         using var world = new AccountWorld();
-        world.SignIn();
-        var me = LuTools.GetMyGuid();
-        var data = UserDataMgr.Inst()!;
-        world.WaitFor(() => data.GetUserDataString(me, UserDataType.Avatar) == "0001");
-        world.Settle();
+        var (me, data) = world.SignInSettled();
         world.Host.ExpectLog("NotAuthenticated");
         Platform.Backend.BackendService.Configure(Platform.Backend.BackendService.Config); // a new connection without a session ticket
         world.Record(MsgType.UserDataChanged);
