@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
     private readonly LitShader _shader = new();
     private readonly SkyDome _sky = new();
     private readonly RenderTargets _targets = new();
+    private readonly List<Camera> _cameras = [];
     private readonly List<Draw> _opaque = [];
     private readonly List<Draw> _transparent = [];
     private readonly List<Vector3> _lightDirections = [];
@@ -47,7 +48,8 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         Graphics.Device = this;
         try
         {
-            foreach (var camera in Camera.AllCameras)
+            Camera.CopyInDrawOrder(_cameras);
+            foreach (var camera in _cameras)
                 RenderCameraAndHooks(camera);
         }
         finally

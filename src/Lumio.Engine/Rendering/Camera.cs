@@ -67,7 +67,29 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Enabled cameras in drawing order (by depth, then by when they were enabled).</summary>
-    public static IReadOnlyList<Camera> AllCameras => [.. Live.Items.OrderBy(c => c.Depth)];
+    public static IReadOnlyList<Camera> AllCameras
+    {
+        get
+        {
+            var cameras = new List<Camera>();
+            CopyInDrawOrder(cameras);
+            return cameras;
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order, without allocating per frame.</summary>
+    public static void CopyInDrawOrder(List<Camera> into)
+    {
+        into.Clear();
+        // Insertion keeps cameras of equal depth in the order they were enabled; there are only a few.
+        foreach (var camera in Live.Items)
+        {
+            var at = into.Count;
+            while (at > 0 && into[at - 1].Depth > camera.Depth)
+                at--;
+            into.Insert(at, camera);
+        }
+    }
 
     public CameraProjection Projection => new(
         Transform.Position, Transform.Rotation, PixelWidth, PixelHeight,
