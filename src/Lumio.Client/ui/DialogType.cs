@@ -32,4 +32,6 @@ public enum DialogType
     DataPolicy = 26,
     NameSetting = 27,
     Loading = 28,
+    PermissionPrompt = 60,
+    PermissionSettings = 61,
 }

@@ -1,7 +1,7 @@
 namespace UI;
 
 /// <summary>
-/// Implemented by the network module: the camera canvas takes touches outside sign-in only
+/// Implemented by the network module (LuNet.NetMgr): the camera canvas takes touches outside sign-in only
 /// once the connection is up.
 /// </summary>
 public interface INetConnectState
