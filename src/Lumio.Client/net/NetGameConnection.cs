@@ -170,6 +170,9 @@ public sealed partial class NetGameConnection : NetListener, IConnectionCallback
         var request = RoomTokenRequest.Start();
         while (!request.mDone)
             yield return null;
+        // the switch to the lobby that followed the connect would drop a switch back to sign-in
+        while (LuTools.IsSwitchingState())
+            yield return null;
         if (generation != mConnectGeneration)
             yield break;
         if (request.mToken is null)
