@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Auth;
+using Lumio.Backend.Content;
+using Lumio.Backend.Hosting;
+using Lumio.Engine;
+using Lumio.RoomServer;
+using LuNet;
+using Msg;
+using Platform.Backend;
+
+namespace Lumio.Client.Tests.Net;
+
+/// <summary>
+/// The client root on a headless host with the network module, the real back-end and a real room server in-process
+/// on free loopback ports; the title data names that room server.
+/// </summary>
+public sealed class NetWorld : IDisposable
+{
+    private const string SCENE = "NetTest";
+    private static readonly string[] MODULES =
+        ["Msg.MsgMgr", "Res.ResMgr", "Loading.LoadingMgr", "Auth.AuthMgr", "TitleData.TitleDataMgr", "UserData.UserDataMgr", "Profile.ProfileMgr", "LuNet.NetMgr"];
+
+    private readonly string mFolder;
+    private readonly List<(MsgType Type, EventListenerDeletate Listener)> mListeners = [];
+
+    public NetWorld()
+    {
+        mFolder = Directory.CreateTempSubdirectory("lumio-net-").FullName;
+        var key = RandomNumberGenerator.GetBytes(32);
+        Room = RoomServerHost.Start(new RoomServerSettings { UdpPort = 0, TcpPort = 0, TokenKey = key, DisconnectTimeoutMs = 3000 });
+        Backend = BackendHost.StartAsync(new BackendOptions
+        {
+            Port = 0,
+            DataDir = Directory.CreateDirectory(Path.Combine(mFolder, "db")).FullName,
+            RoomTokenKey = Convert.ToBase64String(key),
+            ContentFile = WriteContent(Room.UdpPort, Room.TcpPort),
+            AddressRequestsPerSecond = 100_000,
+            AddressBurst = 100_000,
+            TicketRequestsPerSecond = 100_000,
+            TicketBurst = 100_000,
+        }).GetAwaiter().GetResult();
+
+        var resources = Path.Combine(mFolder, "res");
+        var configs = Directory.CreateDirectory(Path.Combine(resources, "Configs")).FullName;
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "Configs");
+        foreach (var file in new[] { "BackendConfig.json", "DefaultDisplayNames.txt", "NetConfig.json" })
+            File.Copy(Path.Combine(shipped, file), Path.Combine(configs, file));
+        File.WriteAllText(Path.Combine(configs, "StateConfig.json"), StateConfigJson());
+
+        Host = new HeadlessHost(new HeadlessHostOptions { ResourcesRoot = resources, DeviceId = "net-device" });
+        SceneManager.RegisterScene(SCENE, _ => { });
+        var config = Resources.Load<BackendConfig>(BackendConfig.PATH)!;
+        config.mServerUrl = Backend.BaseAddress.ToString();
+        BackendService.Configure(config);
+        ClientBootstrap.CreateRoot(GameState.Login);
+        WaitFor(() => AuthMgr.Inst() is not null && !LuTools.IsSwitchingState(), "the sign-in state");
+    }
+
+    public HeadlessHost Host { get; }
+
+    public BackendHost Backend { get; }
+
+    public RoomServerHost Room { get; }
+
+    public NetMgr Net => NetMgr.Inst()!;
+
+    /// <summary>Messages seen, in order, as "Type" or "Type:text".</summary>
+    public List<string> Seen { get; } = [];
+
+    public void Record(MsgType type, Func<MsgParam, string?>? detail = null)
+    {
+        EventListenerDeletate listener = p =>
+        {
+            if (detail is null)
+                Seen.Add(type.ToString());
+            else if (detail(p) is { } text)
+                Seen.Add(type + ":" + text);
+        };
+        mListeners.Add((type, listener));
+        LuTools.RegistListener(type, listener);
+    }
+
+    /// <summary>Signs in with the device, passes the version gate and waits for the lobby.</summary>
+    public void SignInToLobby()
+    {
+        var para = LuTools.GetMsgParam()!;
+        para.mIntParam1 = (int)LuAuthType.DeviceID;
+        LuTools.BoardcastEvent(MsgType.Login, para);
+        WaitFor(() => LuTools.GetMyGuid().Length > 0 && LuTools.IsMyDataInited(), "the sign-in");
+        // the version gate passes this client on the title data's arrival where it runs; otherwise pass it here
+        if (!LuTools.IsSwitchingState() && LuTools.GetGameState() == GameState.Login)
+            LuTools.BoardcastEmptyEvent(MsgType.MinVersionPassed);
+        WaitForLobby();
+    }
+
+    public void WaitForLobby(double seconds = 20) =>
+        WaitFor(() => LuTools.GetGameState() == GameState.Lobby && !LuTools.IsSwitchingState() && Net.IsConnectFinished(), "the lobby", seconds);
+
+    /// <summary>Steps frames in real time until the condition holds; the servers answer on other threads.</summary>
+    public void WaitFor(Func<bool> condition, string what, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, what + " not reached in " + seconds + " s");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (type, listener) in mListeners)
+            LuTools.UnRegistListener(type, listener);
+        Host.Dispose();
+        Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Room.Dispose();
+        Directory.Delete(mFolder, recursive: true);
+    }
+
+    private string WriteContent(int udpPort, int tcpPort)
+    {
+        var content = ContentLoader.LoadDefault();
+        var data = content.Titles.Single(t => t.TitleId == "lumio").TitleData;
+        data.Remove("MinVersion");
+        data["MasterServerIP"] = "127.0.0.1";
+        data["MasterServerPortUDP"] = udpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        data["MasterServerPortTCP"] = tcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        data["ConnectionProtocol"] = "0";
+        data["NetClientTimeout"] = "3000";
+        var path = Path.Combine(mFolder, "content.json");
+        File.WriteAllText(path, JsonSerializer.Serialize(content, new JsonSerializerOptions(JsonSerializerDefaults.Web)
+        {
+            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        }));
+        return path;
+    }
+
+    private static string StateConfigJson()
+    {
+        string Entry(string state, string screen) =>
+            $$"""{ "mGameState": "{{state}}", "mScene": "{{SCENE}}", "mScreen": "{{screen}}", "mModules": [{{string.Join(", ", MODULES.Select(m => "\"" + m + "\""))}}] }""";
+        return "{ \"mConfigs\": [" + string.Join(",", Entry("Login", "Login"), Entry("Lobby", "Lobby"), Entry("Room", "Room")) + "] }";
+    }
+}
