@@ -1,4 +1,5 @@
 using Lumio.Client;
+using Lumio.Engine.UI.Theme;
 using Msg;
 
 namespace UI;
@@ -28,6 +29,8 @@ public sealed class PermissionPromptController : BaseController<PermissionPrompt
         var permission = para?.mStringParam1 ?? string.Empty;
         PermissionTexts.Show(mView.mTitleText, PermissionTexts.TitleOf(permission));
         PermissionTexts.Show(mView.mMessageText, PermissionTexts.QuestionOf(permission));
+        if (mView.mIcon is { } icon)
+            icon.Texture = UIIcons.Get(PermissionTexts.IconOf(permission));
         PermissionTexts.Show(mView.mAllow, PermissionTexts.ALLOW);
         PermissionTexts.Show(mView.mDeny, PermissionTexts.DONT_ALLOW);
         if (mView.mShowTween is { } tween)

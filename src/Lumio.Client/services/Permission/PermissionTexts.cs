@@ -1,5 +1,6 @@
 using Lumio.Client;
 using Lumio.Engine.UI;
+using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
 using Permission;
 
@@ -20,6 +21,9 @@ public static class PermissionTexts
     public const string DONE = "Done";
 
     public static string TitleOf(string permission) => permission == PermissionMgr.RECORD_AUDIO ? MICROPHONE : CAMERA;
+
+    /// <summary>The theme has no camera icon: the camera prompt shows the general information badge.</summary>
+    public static string IconOf(string permission) => permission == PermissionMgr.RECORD_AUDIO ? UIIcons.Mic : UIIcons.Info;
 
     public static string QuestionOf(string permission) => permission == PermissionMgr.RECORD_AUDIO ? MICROPHONE_QUESTION : CAMERA_QUESTION;
 

@@ -18,7 +18,7 @@ public static class PermissionTemplates
     private const float PROMPT_WIDTH = 900;
     private const float BADGE_SIZE = 150;
     private const float SETTINGS_WIDTH = 920;
-    private const float SETTINGS_HEIGHT = 860;
+    private const float SETTINGS_HEIGHT = 880;
 
     public static void Register()
     {
@@ -45,7 +45,7 @@ public static class PermissionTemplates
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(BADGE_SIZE, BADGE_SIZE), new Vector2(0, -BADGE_SIZE / 2 + 20));
         badge.GameObject.AddComponent<LayoutIgnore>();
-        var icon = UIFactory.Icon(badge.Transform, "mIcon", UIIcons.Settings, UITheme.TextOnPrimary);
+        var icon = UIFactory.Icon(badge.Transform, "mIcon", UIIcons.Info, UITheme.TextOnPrimary);
         icon.RectTransform.Stretch(38, 38, 38, 38);
 
         var title = UIFactory.Label(panel.Transform, "mTitleText", "Camera", UITheme.HeadingSize, UITheme.Text, TextAnchor.MiddleCenter, bold: true);
@@ -99,11 +99,10 @@ public static class PermissionTemplates
         var camera = Row(body, "mCamera", "Camera");
         var microphone = Row(body, "mMicrophone", "Microphone");
         var note = UIFactory.Label(body, "mMicrophoneNote", "", UITheme.CaptionSize + 2, UITheme.Danger, TextAnchor.MiddleLeft);
-        note.RectTransform.SizeDelta = new Vector2(0, 60);
+        note.RectTransform.SizeDelta = new Vector2(0, 90);
 
-        var done = UIFactory.Button(panel.Transform, "mDone", "Done", ButtonStyle.Primary, UIIcons.Check);
-        done.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(SETTINGS_WIDTH - 2 * (UITheme.PanelPadding + 8), UITheme.ButtonHeight),
-            new Vector2(0, -UITheme.PanelPadding - UITheme.ButtonHeight / 2));
+        var done = UIFactory.Button(body, "mDone", "Done", ButtonStyle.Primary, UIIcons.Check);
+        done.RectTransform.SizeDelta = new Vector2(SETTINGS_WIDTH - 2 * (UITheme.PanelPadding + 8), UITheme.ButtonHeight);
 
         var view = root.AddComponent<PermissionSettingsView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;
