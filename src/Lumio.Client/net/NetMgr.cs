@@ -87,7 +87,9 @@ public sealed class NetMgr : BaseModule<NetMgr>, INetConnectState
     {
         if (obj is not NetConfig config)
         {
-            LuLogger.LogError("NetMgr:" + NetConfig.PATH + " is missing or not a NetConfig");
+            // a missing asset has been reported by the resource module already
+            if (obj is not null)
+                LuLogger.LogError("NetMgr:" + NetConfig.PATH + " is not a NetConfig");
             return;
         }
         mNetConfig = config;

@@ -18,14 +18,20 @@ internal sealed class NetSpine : IDisposable
 
     private readonly List<(MsgType Type, EventListenerDeletate Listener)> mListeners = [];
 
-    public NetSpine(string? netConfigJson = null)
+    /// <param name="netConfigJson">The configuration asset; the shipped one by default, none when empty.</param>
+    public NetSpine(string? netConfigJson = null, Action? beforeStart = null)
     {
         Spine = new SpineHost(SpineHost.Config(
             ("Login", "Entry", "Login", MODULES),
             ("Lobby", "World", "Lobby", MODULES),
             ("Room", "World", "Room", MODULES)));
-        Spine.WriteResource("Configs/NetConfig.json", netConfigJson ?? File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Configs", "NetConfig.json")));
+        netConfigJson ??= File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Configs", "NetConfig.json"));
+        if (netConfigJson.Length > 0)
+            Spine.WriteResource("Configs/NetConfig.json", netConfigJson);
+        else
+            Spine.Host.ExpectLog("Configs/NetConfig not found");
         BackendService.Configure(new BackendConfig { mServerUrl = "http://127.0.0.1:" + RefusedPort() + "/", mTimeoutSeconds = 2 });
+        beforeStart?.Invoke();
         Spine.StartClient();
         ClientServices.Identity = new FixedIdentity("me");
         ClientServices.Analytics = Analytics;
