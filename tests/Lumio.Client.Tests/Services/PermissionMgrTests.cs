@@ -48,6 +48,31 @@ public class PermissionMgrTests
         Assert.Null(ui.RootOf(DialogType.PermissionPrompt));
     }
 
+    private sealed class German : ITextLocalizer
+    {
+        public string GetTranslation(string term) => term switch
+        {
+            "Allow" => "Erlauben",
+            "Don't allow" => "Nicht erlauben",
+            "Microphone" => "Mikrofon",
+            _ => "",
+        };
+    }
+
+    [Fact]
+    public void The_prompt_shows_its_texts_translated()
+    {
+        using var ui = Start();
+        UITexts.Localizer = new German();
+        PermissionMgr.Inst()!.OpenRecordServiceWithBlock();
+        ui.Host.Step(2);
+        var view = ui.ViewOf<PermissionPromptView>(DialogType.PermissionPrompt);
+        Assert.Equal("Erlauben", LabelOf(view.mAllow));
+        Assert.Equal("Nicht erlauben", LabelOf(view.mDeny));
+        Assert.Equal("Mikrofon", view.mTitleText!.Text);
+        Assert.Equal(PermissionTexts.MICROPHONE_QUESTION, view.mMessageText!.Text); // no translation: the English text
+    }
+
     [Fact]
     public void Dont_allow_denies_the_microphone_and_the_settings_dialog_gives_it_back()
     {

@@ -27,8 +27,16 @@ public static class PermissionTexts
 
     public static string QuestionOf(string permission) => permission == PermissionMgr.RECORD_AUDIO ? MICROPHONE_QUESTION : CAMERA_QUESTION;
 
-    /// <summary>Shows the translation of <paramref name="text"/> on a label or on the label inside a control.</summary>
-    public static void Show(Label? label, string text) => LuTools.SetText(label, LuTools.GetLocalize(text));
+    /// <summary>
+    /// Shows the translation of <paramref name="text"/> on a label or on the label inside a control: a label with a
+    /// translation binding gets the term and follows language changes, any other the translation of now.
+    /// </summary>
+    public static void Show(Label? label, string text)
+    {
+        if (label is null)
+            return;
+        LuTools.SetText(label, label.GameObject.GetComponent<ITermBinding>() is null ? LuTools.GetLocalize(text) : text);
+    }
 
     public static void Show(Selectable? control, string text) => Show(control?.GameObject.GetComponentInChildren<Label>(), text);
 }
