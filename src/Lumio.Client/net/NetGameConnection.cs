@@ -68,7 +68,7 @@ public sealed partial class NetGameConnection : NetListener, IConnectionCallback
 
     /// <summary>
     /// Applies the settings the title data gives and connects once the back-end has handed out a room token.
-    /// True when the attempt started; a refused attempt or a failed token leads back to sign-in.
+    /// True when the client is free to connect; a refused attempt or a failed token leads back to sign-in.
     /// </summary>
     public bool Connect()
     {

@@ -62,8 +62,6 @@ public sealed class NetMgr : BaseModule<NetMgr>, INetConnectState
             ClientServices.NetObjects = null;
         mNetObjects?.Dispose();
         mNetObjects = null;
-        // the goodbye goes out now; nobody services the client after the module is gone
-        mClient.Service();
         mClient.Dispose();
     }
 
