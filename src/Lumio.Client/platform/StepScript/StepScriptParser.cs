@@ -107,8 +107,10 @@ public static class StepScriptParser
             var (argument, seconds) = TextAndSeconds(what);
             return new ConditionStep(line, text, Condition(kind, argument, "wait"), seconds ?? DEFAULT_WAIT_SECONDS);
         }
-        if (what.Length > 0 || kind.Length == 0)
+        if (kind.Length == 0)
             throw new FormatException("wait wants SECONDS, or state, dialog or text");
+        if (what.Length > 0)
+            throw new FormatException($"wait wants SECONDS, or state, dialog or text, not '{kind}'");
         return new PauseStep(line, text, Seconds(kind));
     }
 
