@@ -6,13 +6,15 @@ using Lumio.Engine.UI.Events;
 namespace Lumio.Client.Tests.StepScript;
 
 /// <summary>Records the pointer events its object gets, with the time and place of each.</summary>
-internal sealed class PointerRecorder : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+internal sealed class PointerRecorder : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public List<(string Event, float Time, Vector2 Position)> Events { get; } = [];
 
     public void OnPointerDown(PointerEventData e) => Add("down", e);
 
     public void OnPointerUp(PointerEventData e) => Add("up", e);
+
+    public void OnPointerClick(PointerEventData e) => Add("click", e);
 
     public void OnBeginDrag(PointerEventData e) => Add("begin", e);
 

@@ -108,6 +108,21 @@ public sealed class StepScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void A_toggle_whose_middle_is_a_text_with_its_own_click_handler_is_pressed_on_its_box()
+    {
+        var (_, agree, _) = BuildForm();
+        var label = agree.Transform.Find("Label")!.GameObject;
+        label.GetComponent<Label>()!.RaycastTarget = true;
+        var onText = label.AddComponent<PointerRecorder>();
+
+        var run = ScriptRun.Run(mUI, "tap mAgree");
+
+        Assert.True(run.Driver.State == StepScriptState.Passed, run.ToString());
+        Assert.True(agree.IsOn);
+        Assert.Empty(onText.Events);
+    }
+
+    [Fact]
     public void Hold_keeps_the_pointer_down_for_its_time_and_drag_moves_it_evenly_to_the_end()
     {
         var (_, _, pad) = BuildForm();

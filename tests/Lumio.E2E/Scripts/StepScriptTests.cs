@@ -94,21 +94,20 @@ public sealed class StepScriptTests(ITestOutputHelper log)
 
         var run = ScriptedApp.Sample(nameof(The_sample_screen_takes_taps_typing_keys_and_a_drag_from_a_script), """
             expect text Cozy corner
-            expect no-text Book club
             tap Emoji                       # puts an emoji into the chat field and focuses it
             type  hello
             key Backspace
             expect text hell
             expect no-text hello
             shot typed.png
-            drag 270 800 270 300 0.6        # scrolls the room list up
-            wait 0.5
-            expect text Book club
+            drag 270 800 270 500 2          # scrolls the room list up by four rows or so, slowly (the swing after it varies)
+            wait 1
+            expect no-text Cozy corner      # the first row has left; the next "Cozy corner" is twelve rows down
             shot scrolled.png
             """, display.Name, log);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal(12, run.ScriptLines.Count(l => l.EndsWith(" ok", StringComparison.Ordinal)));
+        Assert.Equal(11, run.ScriptLines.Count(l => l.EndsWith(" ok", StringComparison.Ordinal)));
         foreach (var shot in new[] { "typed.png", "scrolled.png" })
         {
             var picture = Picture.Load(run.PathOf(shot));

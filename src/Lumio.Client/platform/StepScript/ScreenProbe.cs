@@ -45,14 +45,15 @@ public static class ScreenProbe
     /// <summary>
     /// The first visible control whose path ends with <paramref name="target"/> (whole names), or the control
     /// under the first visible label that shows exactly <paramref name="target"/>, that a press at its centre
-    /// would reach and that takes input. Null with the reason when there is none.
+    /// (or on its widget's own graphic) would reach and that takes input. Null with the reason when there is none:
+    /// why the first match cannot be pressed, or that nothing matches.
     /// </summary>
     public static TapPoint? FindTap(string target, out string why)
     {
-        why = $"no visible control or text matches '{target}'";
+        why = string.Empty;
         var events = EventSystem.Current;
         var name = target[(target.LastIndexOf('/') + 1)..];
-        var blocked = false;
+        string? firstRefusal = null;
         foreach (var (go, rect) in VisibleObjects())
         {
             var byPath = go.Name == name && EndsWithPath(go, target);
@@ -64,21 +65,36 @@ public static class ScreenProbe
                 why = "there is no event system";
                 return null;
             }
-            var point = rect.Center;
-            var hit = events.RaycastTop(point)?.GameObject;
-            var control = ExecuteEvents.FindHandler<IPointerClickHandler>(hit) ?? ExecuteEvents.FindHandler<IPointerDownHandler>(hit);
-            if (control is not null && Reaches(control, go, byText) && TakesInput(control))
-                return new TapPoint(control, point);
-            if (blocked)
-                continue;
-            blocked = true;
-            why = control is not null && Reaches(control, go, byText)
-                ? $"{PathOf(control)} is not interactable"
-                : hit is null
-                    ? $"{PathOf(go)} does not take the pointer"
-                    : $"{PathOf(go)} is covered by {PathOf(hit)}";
+            foreach (var point in PressPoints(go, rect))
+            {
+                var hit = events.RaycastTop(point)?.GameObject;
+                var control = ExecuteEvents.FindHandler<IPointerClickHandler>(hit) ?? ExecuteEvents.FindHandler<IPointerDownHandler>(hit);
+                if (control is not null && Reaches(control, go, byText) && TakesInput(control))
+                    return new TapPoint(control, point);
+                firstRefusal ??= control is not null && Reaches(control, go, byText)
+                    ? $"{PathOf(control)} is not interactable"
+                    : hit is null
+                        ? $"{PathOf(go)} does not take the pointer"
+                        : $"{PathOf(go)} is covered by {PathOf(hit)}";
+            }
         }
+        why = firstRefusal ?? $"no visible control or text matches '{target}'";
         return null;
+    }
+
+    /// <summary>
+    /// The centre of the object's visible part, then the centres of its widgets' own graphics: a toggle whose
+    /// middle is covered by a text with links is still pressed on its box.
+    /// </summary>
+    private static IEnumerable<Vector2> PressPoints(GameObject go, UIRect visible)
+    {
+        yield return visible.Center;
+        foreach (var component in go.Components)
+        {
+            if (component is Selectable { TargetGraphic: { } graphic } && !ReferenceEquals(graphic.GameObject, go)
+                && graphic.RectTransform.ScreenRect.Intersect(visible) is { Width: > 0, Height: > 0 } part)
+                yield return part.Center;
+        }
     }
 
     /// <summary>A press on the control lands on the matched object: the control is it or holds it, or, for a text, sits beside it.</summary>
