@@ -2,9 +2,6 @@ using Lumio.Engine;
 
 namespace Platform.StepScript;
 
-/// <summary>Writes a PNG of the window to a path; reports null when written, else why not.</summary>
-public delegate void ScriptCapture(string path, Action<string?> done);
-
 /// <summary>What a running step may use: its own clock, the window's capture, the script's folder.</summary>
 public sealed class StepContext
 {

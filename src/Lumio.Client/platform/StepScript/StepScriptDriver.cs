@@ -65,7 +65,7 @@ public sealed class StepScriptDriver
     }
 
     /// <summary>Starts the steps from the next frame on; <paramref name="capture"/> is null without a window.</summary>
-    public GameObject Start(ScriptCapture? capture)
+    public void Start(ScriptCapture? capture)
     {
         if (State != StepScriptState.Ready)
             throw new InvalidOperationException("Only a parsed script that has not run can start; this one is " + State);
@@ -76,7 +76,6 @@ public sealed class StepScriptDriver
         go.AddComponent<StepScriptMono>().Bind(this);
         go.SetActive(true);
         EngineObject.DontDestroyOnLoad(go);
-        return go;
     }
 
     /// <summary>The app's exit code: the host's after a passed script, <see cref="FAILED_EXIT_CODE"/> after a failed or unfinished one.</summary>
