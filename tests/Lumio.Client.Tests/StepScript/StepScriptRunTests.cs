@@ -108,6 +108,17 @@ public sealed class StepScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void Typing_without_a_focused_field_fails_instead_of_typing_into_nothing()
+    {
+        var (field, _, _) = BuildForm();
+
+        var run = ScriptRun.Run(mUI, "type hello");
+
+        Assert.Equal(["script: 1 type hello failed: no text field has the keyboard focus after 20 s"], run.Lines);
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
     public void A_toggle_whose_middle_is_a_text_with_its_own_click_handler_is_pressed_on_its_box()
     {
         var (_, agree, _) = BuildForm();
