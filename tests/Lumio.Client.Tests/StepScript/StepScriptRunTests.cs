@@ -107,6 +107,20 @@ public sealed class StepScriptRunTests : IDisposable
         Assert.True(agree.IsOn);
     }
 
+    [Theory]
+    [InlineData("key W", 1)]
+    [InlineData("key w 0.5", 10)]
+    public void A_key_is_down_for_one_frame_or_for_its_time_and_pressed_once(string step, int frames)
+    {
+        var keys = new GameObject("Keys").AddComponent<KeyRecorder>();
+
+        var run = ScriptRun.Run(mUI, step + "\nwait 0.2");
+
+        Assert.True(run.Driver.State == StepScriptState.Passed, run.ToString());
+        Assert.Equal(1, keys.Presses);
+        Assert.Equal(frames, keys.FramesDown);
+    }
+
     [Fact]
     public void Typing_without_a_focused_field_fails_instead_of_typing_into_nothing()
     {
