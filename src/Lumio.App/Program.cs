@@ -2,6 +2,7 @@ using Lumio.Client;
 using Lumio.Client.Scenes;
 using Lumio.Engine.Raylib;
 using Lumio.Engine.Raylib.UI;
+using Platform.StepScript;
 
 LaunchOptions options;
 try
@@ -18,9 +19,15 @@ if (options.Help)
     Console.WriteLine(LaunchOptions.Usage);
     return 0;
 }
+var script = options.ScriptPath is null ? null : StepScriptDriver.Load(options.ScriptPath, Console.Out);
+if (script is { State: StepScriptState.Refused })
+    return StepScriptDriver.FAILED_EXIT_CODE;
 
 using IAppHost host = options.Headless ? new HeadlessRunner(options) : new WindowHost(WindowHostOptions.From(options));
 using var ui = host is WindowHost window ? UIWindowRenderer.Attach(window) : null;
+using var shots = host is WindowHost shown ? WindowCapture.Attach(shown) : null;
 ClientScenes.Register();
 ClientBootstrap.CreateRoot();
-return host.Run();
+script?.Start(shots is null ? null : shots.Request);
+var exitCode = host.Run();
+return script?.ExitCode(exitCode) ?? exitCode;

@@ -14,6 +14,7 @@ public sealed class LaunchOptions
           --screenshot PATH    write the window to PATH as PNG after the last frame, then exit
           --frames N           run N frames, then exit (default 5 with --screenshot)
           --headless           run without a window
+          --script FILE        drive the app with the steps in FILE; exit 0 when all pass, 3 at the first failure
           --help               show this text
         """;
 
@@ -24,6 +25,9 @@ public sealed class LaunchOptions
     public bool Help { get; private init; }
 
     public string? ScreenshotPath { get; private init; }
+
+    /// <summary>A step script that drives the app; the real mouse and keyboard are then ignored.</summary>
+    public string? ScriptPath { get; private init; }
 
     /// <summary>Frames to run before exiting; null runs until the window closes or the app quits.</summary>
     public int? Frames { get; private init; }
@@ -40,7 +44,7 @@ public sealed class LaunchOptions
     {
         ArgumentNullException.ThrowIfNull(args);
         bool headless = false, help = false;
-        string? screenshot = null, profile = null, deviceId = null;
+        string? screenshot = null, script = null, profile = null, deviceId = null;
         int? frames = null;
         (int Width, int Height) size = (Screen.DefaultWidth, Screen.DefaultHeight);
         for (var i = 0; i < args.Count; i++)
@@ -54,6 +58,7 @@ public sealed class LaunchOptions
                 case "--profile": profile = Value(); break;
                 case "--device-id": deviceId = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
+                case "--script": script = Value(); break;
                 case "--frames": frames = ParseFrames(Value()); break;
                 case "--size": size = ParseSize(Value()); break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
@@ -63,11 +68,14 @@ public sealed class LaunchOptions
             throw new ArgumentException("--screenshot needs a window; leave out --headless");
         if (screenshot is not null && string.IsNullOrWhiteSpace(screenshot))
             throw new ArgumentException("--screenshot needs a file path");
+        if (script is not null && string.IsNullOrWhiteSpace(script))
+            throw new ArgumentException("--script needs a file path");
         return new LaunchOptions
         {
             Headless = headless,
             Help = help,
             ScreenshotPath = screenshot,
+            ScriptPath = script,
             Frames = frames ?? (screenshot is null ? null : ScreenshotFramesDefault),
             Width = size.Width,
             Height = size.Height,

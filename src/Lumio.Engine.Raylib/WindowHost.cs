@@ -113,7 +113,8 @@ public sealed class WindowHost : IAppHost
     private bool RunFrame()
     {
         ApplyFrameRate();
-        WindowInput.Feed();
+        if (!_options.ScriptedInput)
+            WindowInput.Feed();
         TrackFocus();
         Screen.SetSize(Math.Max(1, Raylib_cs.Raylib.GetScreenWidth()), Math.Max(1, Raylib_cs.Raylib.GetScreenHeight()));
         var captured = true;

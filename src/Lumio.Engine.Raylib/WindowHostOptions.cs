@@ -19,6 +19,9 @@ public sealed class WindowHostOptions
     /// <summary>Frames to run before closing; null runs until the window closes or the app quits.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>Input comes only from the engine's input feed (a step script); the window's mouse and keyboard are not read.</summary>
+    public bool ScriptedInput { get; init; }
+
     /// <summary>Asks for 4× multisampling; where the display has none the window opens without it.</summary>
     public bool Antialiasing { get; init; } = true;
 
@@ -32,6 +35,7 @@ public sealed class WindowHostOptions
             Engine = launch.Engine,
             ScreenshotPath = launch.ScreenshotPath,
             Frames = launch.Frames,
+            ScriptedInput = launch.ScriptPath is not null,
         };
     }
 }

@@ -21,7 +21,7 @@ public sealed class AppScreenshotTests
 
         var result = AppRunner.Run(
             ["--screenshot", shot, "--frames", "30", "--profile", "e2e-" + Guid.NewGuid().ToString("N"), .. sizeOption],
-            display.Name, temp.Path, Timeout);
+            display.Name, temp.Path, Timeout, AppRunner.MissingEntryDialog);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(shot), $"no screenshot written\n{result}");
@@ -56,7 +56,7 @@ public sealed class AppScreenshotTests
 
         app.Terminate();
 
-        var result = app.WaitForExit(TimeSpan.FromSeconds(30));
+        var result = app.WaitForExit(TimeSpan.FromSeconds(30), AppRunner.MissingEntryDialog);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain("Exception", result.Output, StringComparison.Ordinal);
     }
@@ -67,7 +67,8 @@ public sealed class AppScreenshotTests
         using var temp = new TempFolder();
 
         var result = AppRunner.Run(
-            ["--headless", "--frames", "20", "--profile", "e2e-" + Guid.NewGuid().ToString("N")], null, temp.Path, Timeout);
+            ["--headless", "--frames", "20", "--profile", "e2e-" + Guid.NewGuid().ToString("N")], null, temp.Path, Timeout,
+            AppRunner.MissingEntryDialog);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain("Exception", result.Output, StringComparison.Ordinal);
@@ -78,7 +79,7 @@ public sealed class AppScreenshotTests
     {
         using var temp = new TempFolder();
 
-        var result = AppRunner.Run(["--frames", "2", "--profile", "e2e-nodisplay"], null, temp.Path, Timeout);
+        var result = AppRunner.Run(["--frames", "2", "--profile", "e2e-nodisplay"], null, temp.Path, Timeout, "could not open a window");
 
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("could not open a window", result.Output, StringComparison.Ordinal);

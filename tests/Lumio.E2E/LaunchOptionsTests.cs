@@ -8,13 +8,15 @@ public sealed class LaunchOptionsTests
     public void Parses_every_option_in_both_spellings()
     {
         var options = LaunchOptions.Parse(
-            ["--profile", "alice", "--device-id=dev-1", "--size", "480x800", "--screenshot=shots/a.png", "--frames", "12"]);
+            ["--profile", "alice", "--device-id=dev-1", "--size", "480x800", "--screenshot=shots/a.png", "--frames", "12",
+             "--script=run/sign-in.script"]);
 
         Assert.Equal("alice", options.Engine.Profile);
         Assert.Equal("dev-1", options.Engine.DeviceIdOverride);
         Assert.Equal((480, 800), (options.Width, options.Height));
         Assert.Equal("shots/a.png", options.ScreenshotPath);
         Assert.Equal(12, options.Frames);
+        Assert.Equal("run/sign-in.script", options.ScriptPath);
         Assert.False(options.Headless);
     }
 
@@ -36,6 +38,8 @@ public sealed class LaunchOptionsTests
     [InlineData("needs a value", "--profile")]
     [InlineData("Invalid profile", "--profile", "../etc")]
     [InlineData("needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--script needs a file path", "--script", " ")]
+    [InlineData("needs a value", "--script")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
     {
         var error = Assert.ThrowsAny<ArgumentException>(() => LaunchOptions.Parse(args));

@@ -4,7 +4,10 @@ using System.Text;
 
 namespace Lumio.E2E.Support;
 
-/// <summary>Runs the built client as its own process and collects what it printed.</summary>
+/// <summary>
+/// Runs the built client as its own process and collects what it printed. A run fails the test when the app
+/// printed an error line ("[E]", an exception or assert line, an unhandled exception) that the test did not allow.
+/// </summary>
 public sealed partial class AppRunner : IDisposable
 {
     private readonly Process _process;
@@ -39,17 +42,44 @@ public sealed partial class AppRunner : IDisposable
         }
     }
 
-    public static Result Run(IEnumerable<string> arguments, string? display, string home, TimeSpan timeout)
+    /// <summary>
+    /// The entry dialog is listed by the sign-in screen before it exists, so today's app logs this once per run;
+    /// remove it from the tests once the sign-in dialogs are in.
+    /// </summary>
+    public const string MissingEntryDialog = "Tools:Type.GetType failed UI.EntryController";
+
+    /// <summary>Runs the app to its end; error lines containing one of <paramref name="allowedErrors"/> are expected ones.</summary>
+    public static Result Run(IEnumerable<string> arguments, string? display, string home, TimeSpan timeout, params string[] allowedErrors)
     {
         using var app = Start(arguments, display, home);
-        return app.WaitForExit(timeout);
+        return app.WaitForExit(timeout, allowedErrors);
+    }
+
+    /// <summary>Lines the app prints only when something went wrong.</summary>
+    public static bool IsErrorLine(string line) =>
+        line.Contains("[E]", StringComparison.Ordinal)
+        || line.StartsWith("[X]", StringComparison.Ordinal)
+        || line.StartsWith("[A]", StringComparison.Ordinal)
+        || line.StartsWith("Unhandled exception", StringComparison.Ordinal);
+
+    /// <summary>Fails the test on an error line that none of <paramref name="allowedErrors"/> covers.</summary>
+    public static void CheckErrorLines(string output, IReadOnlyCollection<string> allowedErrors)
+    {
+        var unexpected = output.Split('\n')
+            .Select(line => line.TrimEnd('\r'))
+            .Where(line => IsErrorLine(line) && !allowedErrors.Any(allowed => line.Contains(allowed, StringComparison.Ordinal)))
+            .ToArray();
+        if (unexpected.Length > 0)
+            Assert.Fail($"the app printed unexpected error lines:\n{string.Join('\n', unexpected)}\n\nwhole output:\n{output}");
     }
 
     /// <summary>
-    /// Starts the client with its folders (XDG data, config, cache) inside <paramref name="home"/>,
+    /// Starts the client (or another app of the tests, <paramref name="assembly"/>) with its folders (XDG data, config, cache) inside <paramref name="home"/>,
     /// so runs leave nothing in the user's own folders.
     /// </summary>
-    public static AppRunner Start(IEnumerable<string> arguments, string? display, string home)
+    public static AppRunner Start(
+        IEnumerable<string> arguments, string? display, string home, IReadOnlyDictionary<string, string>? environment = null,
+        string? assembly = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -58,7 +88,7 @@ public sealed partial class AppRunner : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        start.ArgumentList.Add(AppAssembly);
+        start.ArgumentList.Add(assembly ?? AppAssembly);
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         if (display is null)
@@ -71,6 +101,8 @@ public sealed partial class AppRunner : IDisposable
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         start.Environment["HOME"] = home;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var app = new AppRunner(process);
@@ -103,7 +135,8 @@ public sealed partial class AppRunner : IDisposable
             throw new InvalidOperationException($"kill failed with errno {Marshal.GetLastPInvokeError()}");
     }
 
-    public Result WaitForExit(TimeSpan timeout)
+    /// <summary>Waits for the end of the run, then fails the test on an error line not covered by <paramref name="allowedErrors"/>.</summary>
+    public Result WaitForExit(TimeSpan timeout, params string[] allowedErrors)
     {
         if (!_process.WaitForExit(timeout))
         {
@@ -112,7 +145,9 @@ public sealed partial class AppRunner : IDisposable
             return new Result(-1, $"timed out after {timeout.TotalSeconds} s\n{Output}");
         }
         _process.WaitForExit();
-        return new Result(_process.ExitCode, Output);
+        var output = Output;
+        CheckErrorLines(output, allowedErrors);
+        return new Result(_process.ExitCode, output);
     }
 
     public void Dispose()

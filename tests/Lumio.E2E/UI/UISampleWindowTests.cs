@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Lumio.E2E.Support;
 using StbImageSharp;
@@ -88,27 +87,10 @@ public class UISampleWindowTests
 
     private static (int Exit, string Output) RunSample(string display, string screenshot)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lumio-ui-sample.dll"));
-        foreach (var a in new[] { "--size", $"{Width}x{Height}", "--screenshot", screenshot, "--frames", "8" })
-            start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        using var home = new TempFolder();
+        using var app = AppRunner.Start(["--size", $"{Width}x{Height}", "--screenshot", screenshot, "--frames", "8"], display, home.Path,
+            assembly: Path.Combine(AppContext.BaseDirectory, "lumio-ui-sample.dll"));
+        var result = app.WaitForExit(TimeSpan.FromSeconds(90));
+        return (result.ExitCode, result.Output);
     }
 }
