@@ -29,6 +29,8 @@ public static class LocalicationTemplate
         scroll.RectTransform.Stretch(UITheme.PanelPadding, UIFactory.ModalTitleHeight, UITheme.PanelPadding, UITheme.PanelPadding);
         var content = scroll.Content!;
         content.GameObject.Name = "mContent";
+        // Room on the right for the scroll bar.
+        content.GameObject.GetComponent<VerticalLayoutGroup>()!.Padding = new UIPadding(8, 8, 28, 8);
 
         var item = BuildRow(root);
 
