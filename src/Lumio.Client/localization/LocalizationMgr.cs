@@ -134,9 +134,7 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
             if (text.Length == 0 || text.Length >= LEAN_PHASE_LENGTGH || label.GameObject.Name.Contains(LOCALIZED_MARK, StringComparison.Ordinal)
                 || managed.Contains(label))
                 continue;
-            binding = label.GameObject.AddComponent<TermBinding>();
-            binding.mIgnoreRTL = true;
-            binding.SetTerm(text);
+            TermBinding.Bind(label, ignoreRTL: true);
         }
     }
 

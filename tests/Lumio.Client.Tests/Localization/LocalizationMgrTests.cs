@@ -5,6 +5,7 @@ using Lumio.Engine.UI.Text;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
 using Msg;
+using Lumio.Client.Tests.UIModule;
 using Platform.Localization;
 using UI;
 
@@ -130,8 +131,8 @@ public sealed class LocalizationMgrTests
     {
         using var host = new LocalizationHost();
         var root = UIFactory.Create("Root", null);
-        var corrected = UIFactory.Label(root, "Corrected", "", alignment: TextAnchor.UpperLeft);
-        corrected.GameObject.AddComponent<TermBinding>();
+        var corrected = UIFactory.Label(root, "Corrected", "Cancel", alignment: TextAnchor.UpperLeft);
+        Assert.Equal("Cancel", TermBinding.Bind(corrected).mTerm);
         var authored = UIFactory.Label(root, "Authored", "Cancel", alignment: TextAnchor.MiddleLeft);
         var centred = UIFactory.Label(root, "Centred", "", alignment: TextAnchor.MiddleCenter);
         centred.GameObject.AddComponent<TermBinding>();
@@ -155,6 +156,33 @@ public sealed class LocalizationMgrTests
         LuTools.SetText(corrected, null);
         LuTools.SetText(null, "Hello");
         Assert.Equal("Not a term", corrected.Text);
+    }
+
+    [Fact]
+    public void A_template_binding_keeps_its_right_to_left_switch_and_a_pooled_view_opens_in_the_current_language()
+    {
+        using var host = new LocalizationHost();
+        Resources.RegisterTemplate("UIs/" + (int)ProbeDialogs.CAMERA, () =>
+        {
+            var root = UIFactory.Create("Probe", null);
+            root.GameObject.AddComponent<ProbeView>();
+            TermBinding.Bind(UIFactory.Label(root, "Title", "Hello", alignment: TextAnchor.MiddleLeft));
+            UIFactory.Label(root, "Body", "Cancel", alignment: TextAnchor.MiddleLeft);
+            return root.GameObject;
+        });
+        LuTools.OpenDialog(ProbeDialogs.CAMERA);
+        var labels = host.UI.RootOf(ProbeDialogs.CAMERA)!.GetComponentsInChildren<Label>();
+
+        host.Mgr.SetLanguage("Arabic");
+        Assert.Equal([("مرحبا", TextAnchor.MiddleRight), ("إلغاء", TextAnchor.MiddleLeft)], labels.Select(l => (l.Text, l.Alignment)));
+
+        LuTools.CloseDialog(ProbeDialogs.CAMERA);
+        host.Mgr.SetLanguage("French");
+        LuTools.OpenDialog(ProbeDialogs.CAMERA);
+        var reopened = host.UI.RootOf(ProbeDialogs.CAMERA)!.GetComponentsInChildren<Label>();
+
+        Assert.Equal(labels, reopened);
+        Assert.Equal([("Bonjour", TextAnchor.MiddleLeft), ("Annuler", TextAnchor.MiddleLeft)], reopened.Select(l => (l.Text, l.Alignment)));
     }
 
     [Fact]

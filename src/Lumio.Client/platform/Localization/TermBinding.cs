@@ -18,6 +18,19 @@ public sealed class TermBinding : LanguageBinding, ITermBinding
 
     [NoCopyOnInstantiate] private TextAnchor? mAuthoredAlignment;
 
+    /// <summary>
+    /// Binds <paramref name="label"/> with its current text as the term. View templates call this
+    /// for labels that should flip in right-to-left languages; bindings added when a dialog opens
+    /// keep their alignment.
+    /// </summary>
+    public static TermBinding Bind(Label label, bool ignoreRTL = false)
+    {
+        var binding = label.GameObject.AddComponent<TermBinding>();
+        binding.mIgnoreRTL = ignoreRTL;
+        binding.SetTerm(label.Text);
+        return binding;
+    }
+
     public void SetTerm(string term)
     {
         mTerm = term ?? string.Empty;
