@@ -16,6 +16,7 @@ public static class DialogTemplates
         Resources.RegisterTemplate(PathOf(DialogType.Loading), LoadingTemplate.BuildLoading);
         Resources.RegisterTemplate(PathOf(DialogType.LoadingCircle), LoadingTemplate.BuildLoadingCircle);
         PermissionTemplates.PermissionTemplates.Register();
+        Resources.RegisterTemplate(PathOf(DialogType.Localication), LocalicationTemplate.Build);
     }
 
     public static string PathOf(DialogType type) => VIEW_FOLDER + Lumio.Client.EnumNames<DialogType>.Get(type);
