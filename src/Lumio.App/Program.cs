@@ -1,12 +1,16 @@
+using Lumio.App.Backend;
 using Lumio.Client;
 using Lumio.Client.Scenes;
 using Lumio.Engine.Raylib;
 using Lumio.Engine.Raylib.UI;
+using Platform.Backend;
 
 LaunchOptions options;
+EmbeddedPorts? ports;
 try
 {
     options = LaunchOptions.Parse(args);
+    ports = EmbeddedPorts.FromEnvironment();
 }
 catch (ArgumentException e)
 {
@@ -19,8 +23,16 @@ if (options.Help)
     return 0;
 }
 
-using IAppHost host = options.Headless ? new HeadlessRunner(options) : new WindowHost(WindowHostOptions.From(options));
-using var ui = host is WindowHost window ? UIWindowRenderer.Attach(window) : null;
-ClientScenes.Register();
-ClientBootstrap.CreateRoot();
-return host.Run();
+// the servers this process starts outlive the frame loop and stop after it, never inside a frame
+await using var backend = new EmbeddedBackend(ports);
+return Run();
+
+int Run()
+{
+    using IAppHost host = options.Headless ? new HeadlessRunner(options) : new WindowHost(WindowHostOptions.From(options));
+    using var ui = host is WindowHost window ? UIWindowRenderer.Attach(window) : null;
+    BackendService.UseEndpoint(backend);
+    ClientScenes.Register();
+    ClientBootstrap.CreateRoot();
+    return host.Run();
+}

@@ -13,7 +13,7 @@ namespace Lumio.Backend.Api;
 /// <summary>Operator calls, guarded by the admin key setting.</summary>
 public static class AdminApi
 {
-    public const string KeyHeader = "X-Lumio-Admin-Key";
+    public const string KeyHeader = BackendWire.AdminKeyHeader;
 
     public static IEndpointRouteBuilder MapAdminApi(this IEndpointRouteBuilder app)
     {

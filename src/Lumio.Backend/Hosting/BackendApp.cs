@@ -27,8 +27,10 @@ public static class BackendApp
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.AddServerHeader = false;
         });
+        options.AdoptLegacyDataDir();
         var services = builder.Services;
         services.AddSingleton(options);
+        services.AddSingleton<TitleDataOverlay>();
         services.AddSingleton(BackendSecrets.Resolve(options));
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<IBackendStore>(_ => StoreFactory.Create(options.Database, options.DataDir));

@@ -39,8 +39,30 @@ public sealed class BackendOptions
     /// <summary>CSV of "first address,last address,country[,city]" rows; empty: the region each client declares.</summary>
     public string? GeoIpFile { get; set; }
 
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Lumio", "server");
+    /// <summary>$XDG_DATA_HOME/lumio/server (~/.local/share/lumio/server), beside the client's profile folders.</summary>
+    public static string DefaultDataDir()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "lumio", "server");
+    }
+
+    /// <summary>
+    /// Where the data folder was before it followed the profile folders' spelling; a default folder that
+    /// does not exist yet takes it over, so existing accounts stay.
+    /// </summary>
+    public static string LegacyDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Lumio", "server");
+
+    internal void AdoptLegacyDataDir()
+    {
+        var legacy = LegacyDataDir();
+        if (DataDir != DefaultDataDir() || legacy == DataDir || Directory.Exists(DataDir) || !Directory.Exists(legacy))
+            return;
+        Directory.CreateDirectory(Path.GetDirectoryName(DataDir)!);
+        Directory.Move(legacy, DataDir);
+    }
 
     public BackendOptions Clone() => (BackendOptions)MemberwiseClone();
 }

@@ -31,7 +31,7 @@ public sealed class BackendSecrets
 
     private static StoredSecrets LoadOrCreate(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
+        PrivateFiles.EnsureFolder(dataDir);
         var path = Path.Combine(dataDir, FileName);
         if (File.Exists(path))
         {
