@@ -7,7 +7,8 @@ namespace Lumio.Backend.Tests;
 public class DurabilityTests
 {
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Acknowledged_writes_survive_a_killed_server(string provider)
     {
         await using var db = await TestDatabase.CreateAsync(provider);

@@ -18,7 +18,7 @@ public static class ReportsApi
         var group = app.MapGroup("/api").RequireTicket();
         group.MapPost("/analytics/events", Events);
         group.MapPost("/feedback", Feedback);
-        app.MapGet("/api/admin/feedback", List);
+        app.MapGet("/api/admin/feedback", List).RequireAdminKey();
         return app;
     }
 
@@ -55,10 +55,8 @@ public static class ReportsApi
         return Results.Json(new FeedbackResult(await store.AddFeedbackAsync(caller.TitleId, caller.UserId, request, ct)), BackendJson.Options);
     }
 
-    private static async Task<IResult> List(string? titleId, int? limit, HttpContext http, BackendSecrets secrets, IBackendStore store, CancellationToken ct)
+    private static async Task<IResult> List(string? titleId, int? limit, IBackendStore store, CancellationToken ct)
     {
-        if (!AdminApi.KeyMatches(http.Request.Headers[AdminApi.KeyHeader], secrets.AdminKey))
-            return ApiResults.Error(StatusCodes.Status403Forbidden, "This call needs the admin key.", "Forbidden");
         var v = new Validator().Key(titleId, "titleId").Check(limit is null or (>= 1 and <= 1000), "limit", "must be between 1 and 1000");
         if (!v.Ok)
             return ApiResults.Invalid(v.Details);

@@ -37,6 +37,7 @@ public static class BackendApp
         services.AddSingleton(new GeoLocator(options.GeoIpFile));
         services.AddMemoryCache(c => c.SizeLimit = 200_000);
         services.AddSingleton<SessionTickets>();
+        services.AddSingleton<CustomIds>();
         services.AddSingleton<TitleContentCache>();
         services.AddHostedService<SessionSweeper>();
         services.Configure<JsonOptions>(o => BackendJson.Strict(o.SerializerOptions));
@@ -48,6 +49,7 @@ public static class BackendApp
     {
         app.UseApiErrors();
         app.UseRateLimiter();
+        app.UseAdminKey();
         app.MapHealthApi();
         app.MapAuthApi();
         app.MapTitleApi();
@@ -67,10 +69,13 @@ public static class BackendApp
         var titles = app.Services.GetRequiredService<TitleContentCache>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lumio.Backend");
         await store.MigrateAsync(ct);
+        var hashed = await store.HashClearCustomIdsAsync(app.Services.GetRequiredService<CustomIds>().Hash, ct);
+        if (hashed > 0)
+            log.LogInformation("Stored {Count} custom identifiers as keyed hashes", hashed);
         if (!string.IsNullOrWhiteSpace(options.Database) && StoreFactory.IsPostgres(options.Database)
-            && (string.IsNullOrEmpty(options.RoomTokenKey) || string.IsNullOrEmpty(options.AdminKey)))
+            && (string.IsNullOrEmpty(options.RoomTokenKey) || string.IsNullOrEmpty(options.AdminKey) || string.IsNullOrEmpty(options.CustomIdKey)))
         {
-            log.LogWarning("Secrets come from {Folder}: servers sharing this database must be given the same Backend:RoomTokenKey and Backend:AdminKey",
+            log.LogWarning("Secrets come from {Folder}: servers sharing this database must be given the same Backend:RoomTokenKey, Backend:AdminKey and Backend:CustomIdKey",
                 options.DataDir);
         }
         ContentFile? content = null;

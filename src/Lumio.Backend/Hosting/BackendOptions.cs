@@ -27,6 +27,9 @@ public sealed class BackendOptions
     /// <summary>Key of the content-import call; generated into the data folder when empty.</summary>
     public string? AdminKey { get; set; }
 
+    /// <summary>Base64 HMAC key of the stored custom-identifier hash; generated into the data folder when empty.</summary>
+    public string? CustomIdKey { get; set; }
+
     public int SessionHours { get; set; } = 24;
     public int RoomTokenSeconds { get; set; } = 300;
     public int MaxBodyBytes { get; set; } = 64 * 1024;

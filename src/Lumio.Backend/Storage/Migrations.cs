@@ -137,5 +137,10 @@ internal static class Migrations
             """,
             "CREATE INDEX feedback_created ON feedback (title_id, created_at)",
         ]),
+        (3,
+        [
+            // rows from before keep their clear identifier until the start-up sweep hashes them
+            "ALTER TABLE users ADD COLUMN custom_id_hashed BIGINT NOT NULL DEFAULT 0",
+        ]),
     ];
 }

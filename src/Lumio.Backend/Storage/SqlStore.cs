@@ -47,10 +47,28 @@ public abstract class SqlStore : IBackendStore
         }, ct);
     }
 
+    public Task<int> HashClearCustomIdsAsync(Func<string, string> hash, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var clear = new List<(string Id, string CustomId)>();
+            await using (var cmd = Command(c, tx, "SELECT id, custom_id FROM users WHERE custom_id_hashed = 0"))
+            await using (var reader = await cmd.ExecuteReaderAsync(ct))
+            {
+                while (await reader.ReadAsync(ct))
+                    clear.Add((reader.GetString(0), reader.GetString(1)));
+            }
+            foreach (var (id, customId) in clear)
+            {
+                await Exec(c, tx, "UPDATE users SET custom_id = @h, custom_id_hashed = 1 WHERE id = @id AND custom_id_hashed = 0", ct,
+                    ("h", hash(customId)), ("id", id));
+            }
+            return clear.Count;
+        }, ct);
+
     public Task<(string UserId, bool Created)?> LoginCustomIdAsync(string titleId, string customId, bool create, PlayerLocation? location, CancellationToken ct = default) =>
         WriteAsync<(string, bool)?>(async (c, tx) =>
         {
-            const string find = "SELECT id FROM users WHERE title_id = @t AND custom_id = @c";
+            const string find = "SELECT id FROM users WHERE title_id = @t AND custom_id = @c AND custom_id_hashed = 1";
             var id = await Scalar(c, tx, find, ct, ("t", titleId), ("c", customId)) as string;
             var created = false;
             if (id is null)
@@ -58,7 +76,7 @@ public abstract class SqlStore : IBackendStore
                 if (!create)
                     return null;
                 created = await Exec(c, tx,
-                    "INSERT INTO users (id, title_id, custom_id, created_at) VALUES (@id, @t, @c, @now) ON CONFLICT (title_id, custom_id) DO NOTHING",
+                    "INSERT INTO users (id, title_id, custom_id, custom_id_hashed, created_at) VALUES (@id, @t, @c, 1, @now) ON CONFLICT (title_id, custom_id) DO NOTHING",
                     ct, ("id", NewUserId()), ("t", titleId), ("c", customId), ("now", Now())) == 1;
                 id = (string)(await Scalar(c, tx, find, ct, ("t", titleId), ("c", customId)))!;
             }
