@@ -14,6 +14,7 @@ public sealed class EmbeddedBackend(EmbeddedPorts? ports = null) : IBackendEndpo
     private readonly object mGate = new();
     private readonly List<Task<BackendHost>> mStarted = [];
     private Task<BackendHost>? mHost;
+    private BackendHost? mResolved;
     private bool mStopped;
 
     public async Task<Uri> ResolveAsync(BackendConfig config, CancellationToken ct)
@@ -32,7 +33,13 @@ public sealed class EmbeddedBackend(EmbeddedPorts? ports = null) : IBackendEndpo
             }
             host = mHost;
         }
-        return (await host.WaitAsync(ct).ConfigureAwait(false)).BaseAddress;
+        var resolved = await host.WaitAsync(ct).ConfigureAwait(false);
+        lock (mGate)
+        {
+            if (ReferenceEquals(mHost, host))
+                mResolved = resolved;
+        }
+        return resolved.BaseAddress;
     }
 
     /// <summary>A reused server may have gone with the client that ran it: look again, and start one here if none answers.</summary>
@@ -40,9 +47,10 @@ public sealed class EmbeddedBackend(EmbeddedPorts? ports = null) : IBackendEndpo
     {
         lock (mGate)
         {
-            if (mHost is not { IsCompletedSuccessfully: true } done || done.Result.OwnsServer || done.Result.BaseAddress != address)
+            if (mResolved is null || mResolved.OwnsServer || mResolved.BaseAddress != address)
                 return false;
             mHost = null;
+            mResolved = null;
             return true;
         }
     }
@@ -70,6 +78,7 @@ public sealed class EmbeddedBackend(EmbeddedPorts? ports = null) : IBackendEndpo
             started = [.. mStarted];
             mStarted.Clear();
             mHost = null;
+            mResolved = null;
         }
         foreach (var start in started)
         {

@@ -38,6 +38,7 @@ public static class BackendApp
         services.AddMemoryCache(c => c.SizeLimit = 200_000);
         services.AddSingleton<SessionTickets>();
         services.AddSingleton<CustomIds>();
+        services.AddSingleton<DailyQuotas>();
         services.AddSingleton<TitleContentCache>();
         services.AddHostedService<SessionSweeper>();
         services.Configure<JsonOptions>(o => BackendJson.Strict(o.SerializerOptions));
@@ -99,23 +100,26 @@ public static class BackendApp
         log.LogInformation("Imported content for {Titles}", string.Join(", ", content.Titles.Select(t => t.TitleId)));
     }
 
-    /// <summary>Removes expired sessions now and then so the table does not grow without end.</summary>
-    private sealed class SessionSweeper(IBackendStore store, TimeProvider clock, ILogger<SessionSweeper> log) : BackgroundService
+    /// <summary>Removes expired sessions and reports past their retention now and then, so no table grows without end.</summary>
+    private sealed class SessionSweeper(IBackendStore store, BackendOptions options, TimeProvider clock, ILogger<SessionSweeper> log) : BackgroundService
     {
         protected override async Task ExecuteAsync(CancellationToken stoppingToken)
         {
             using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10), clock);
-            while (await timer.WaitForNextTickAsync(stoppingToken))
+            do
             {
                 try
                 {
-                    await store.DeleteExpiredSessionsAsync(clock.GetUtcNow(), stoppingToken);
+                    var now = clock.GetUtcNow();
+                    await store.DeleteExpiredSessionsAsync(now, stoppingToken);
+                    await store.DeleteReportsBeforeAsync(now.AddDays(-options.AnalyticsRetentionDays), now.AddDays(-options.FeedbackRetentionDays), stoppingToken);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    log.LogWarning(e, "Could not remove expired sessions");
+                    log.LogWarning(e, "Could not remove expired sessions and old reports");
                 }
             }
+            while (await timer.WaitForNextTickAsync(stoppingToken));
         }
     }
 }

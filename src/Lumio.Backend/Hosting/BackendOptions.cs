@@ -39,6 +39,18 @@ public sealed class BackendOptions
     public int TicketRequestsPerSecond { get; set; } = 50;
     public int TicketBurst { get; set; } = 100;
 
+    /// <summary>Analytics events one user, and one address, may store per UTC day.</summary>
+    public int AnalyticsEventsPerUserPerDay { get; set; } = 5_000;
+    public int AnalyticsEventsPerAddressPerDay { get; set; } = 20_000;
+
+    /// <summary>Feedback entries one user, and one address, may store per UTC day.</summary>
+    public int FeedbackPerUserPerDay { get; set; } = 20;
+    public int FeedbackPerAddressPerDay { get; set; } = 100;
+
+    /// <summary>Days analytics events and feedback entries are kept; older ones are removed.</summary>
+    public int AnalyticsRetentionDays { get; set; } = 90;
+    public int FeedbackRetentionDays { get; set; } = 365;
+
     /// <summary>CSV of "first address,last address,country[,city]" rows; empty: the region each client declares.</summary>
     public string? GeoIpFile { get; set; }
 

@@ -44,19 +44,24 @@ public sealed class HostedRoomServer(RoomServerSettings settings, BackendSecrets
         try
         {
             Host = RoomServerHost.Start(settings);
-            titleData?.Set(new Dictionary<string, string>
-            {
-                [TitleDataOverlay.MasterServerIp] = string.IsNullOrWhiteSpace(settings.AdvertisedAddress) ? settings.BindAddress : settings.AdvertisedAddress,
-                [TitleDataOverlay.MasterServerPortUdp] = Host.UdpPort.ToString(CultureInfo.InvariantCulture),
-                [TitleDataOverlay.MasterServerPortTcp] = Host.TcpPort.ToString(CultureInfo.InvariantCulture),
-            });
+            Publish(Host.UdpPort, Host.TcpPort);
         }
         catch (InvalidOperationException e) when (reuseTakenPorts)
         {
             log.LogInformation("Room server not started here ({Reason}): using the one already running on the port", e.Message);
+            Publish(settings.UdpPort, settings.TcpPort);
         }
         return Task.CompletedTask;
     }
+
+    /// <summary>Names the room server clients should use in the title data (embedded only).</summary>
+    private void Publish(int udpPort, int tcpPort) =>
+        titleData?.Set(new Dictionary<string, string>
+        {
+            [TitleDataOverlay.MasterServerIp] = string.IsNullOrWhiteSpace(settings.AdvertisedAddress) ? settings.BindAddress : settings.AdvertisedAddress,
+            [TitleDataOverlay.MasterServerPortUdp] = udpPort.ToString(CultureInfo.InvariantCulture),
+            [TitleDataOverlay.MasterServerPortTcp] = tcpPort.ToString(CultureInfo.InvariantCulture),
+        });
 
     public Task StopAsync(CancellationToken cancellationToken)
     {

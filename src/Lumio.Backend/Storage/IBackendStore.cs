@@ -11,6 +11,9 @@ public interface IBackendStore : IAsyncDisposable
 {
     Task MigrateAsync(CancellationToken ct = default);
 
+    /// <summary>Removes analytics events received before <paramref name="analyticsBefore"/> and feedback created before <paramref name="feedbackBefore"/>.</summary>
+    Task DeleteReportsBeforeAsync(DateTimeOffset analyticsBefore, DateTimeOffset feedbackBefore, CancellationToken ct = default);
+
     /// <summary>Hashes the identifiers stored in clear by older versions; returns how many.</summary>
     Task<int> HashClearCustomIdsAsync(Func<string, string> hash, CancellationToken ct = default);
 

@@ -141,6 +141,9 @@ internal static class Migrations
         [
             // rows from before keep their clear identifier until the start-up sweep hashes them
             "ALTER TABLE users ADD COLUMN custom_id_hashed BIGINT NOT NULL DEFAULT 0",
+            // the retention sweep removes by age
+            "CREATE INDEX analytics_events_received ON analytics_events (received_at)",
+            "CREATE INDEX feedback_age ON feedback (created_at)",
         ]),
     ];
 }

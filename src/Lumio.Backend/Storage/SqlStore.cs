@@ -47,6 +47,13 @@ public abstract class SqlStore : IBackendStore
         }, ct);
     }
 
+    public Task DeleteReportsBeforeAsync(DateTimeOffset analyticsBefore, DateTimeOffset feedbackBefore, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await Exec(c, tx, "DELETE FROM analytics_events WHERE received_at < @n", ct, ("n", analyticsBefore.ToUnixTimeMilliseconds()));
+            return await Exec(c, tx, "DELETE FROM feedback WHERE created_at < @n", ct, ("n", feedbackBefore.ToUnixTimeMilliseconds()));
+        }, ct);
+
     public Task<int> HashClearCustomIdsAsync(Func<string, string> hash, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
