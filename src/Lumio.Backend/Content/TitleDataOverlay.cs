@@ -10,8 +10,6 @@ public sealed class TitleDataOverlay
 
     private volatile IReadOnlyDictionary<string, string> _values = new Dictionary<string, string>();
 
-    public IReadOnlyDictionary<string, string> Values => _values;
-
     public void Set(IReadOnlyDictionary<string, string> values) => _values = new Dictionary<string, string>(values);
 
     public IReadOnlyDictionary<string, string> Apply(IReadOnlyDictionary<string, string> stored)

@@ -38,6 +38,7 @@ public sealed class BackendSecrets
         var path = Path.Combine(dataDir, FileName);
         if (File.Exists(path))
         {
+            PrivateFiles.RestrictIfPresent(path);
             var existing = JsonSerializer.Deserialize<StoredSecrets>(File.ReadAllText(path));
             if (existing is not { RoomTokenKey.Length: > 0, AdminKey.Length: > 0 })
                 throw new InvalidDataException($"{path} is damaged; remove it to generate new secrets.");

@@ -30,7 +30,7 @@ public sealed class SqliteStore : SqlStore
         };
         _connectionString = builder.ToString();
         if (builder.Mode != SqliteOpenMode.Memory && builder.DataSource is { Length: > 0 } file && file != ":memory:")
-            KeepPrivate(Path.GetFullPath(file));
+            KeepPrivate(Path.GetFullPath(file), create: builder.Mode == SqliteOpenMode.ReadWriteCreate);
         using (var c = new SqliteConnection(_connectionString))
         {
             c.Open();
@@ -42,11 +42,16 @@ public sealed class SqliteStore : SqlStore
     }
 
     /// <summary>SQLite gives the journal files the database file's mode, so an owner-only file keeps them owner-only too.</summary>
-    private static void KeepPrivate(string file)
+    private static void KeepPrivate(string file, bool create)
     {
-        if (Path.GetDirectoryName(file) is { Length: > 0 } folder && !Directory.Exists(folder))
-            PrivateFiles.EnsureFolder(folder);
-        PrivateFiles.EnsureFile(file);
+        if (create)
+        {
+            if (Path.GetDirectoryName(file) is { Length: > 0 } folder && !Directory.Exists(folder))
+                PrivateFiles.EnsureFolder(folder);
+            PrivateFiles.EnsureFile(file);
+        }
+        else
+            PrivateFiles.RestrictIfPresent(file);
         PrivateFiles.RestrictIfPresent(file + "-wal");
         PrivateFiles.RestrictIfPresent(file + "-shm");
         PrivateFiles.RestrictIfPresent(file + "-journal");

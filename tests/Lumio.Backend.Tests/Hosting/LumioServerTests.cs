@@ -80,6 +80,16 @@ public class LumioServerTests
     }
 
     [Fact]
+    public async Task A_server_that_cannot_start_reports_why_to_the_test()
+    {
+        await using var db = await TestDatabase.CreateAsync(Providers.Sqlite);
+
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerProcess.StartAsync(db, "--RoomServer:MaxConcurentUsers", "5"));
+
+        Assert.Contains("MaxConcurentUsers", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Sigterm_closes_the_room_connections_and_stops_both_services()
     {
         await using var db = await TestDatabase.CreateAsync(Providers.Sqlite);
