@@ -42,6 +42,25 @@ public class HardeningTests
     }
 
     [Theory]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
+    public async Task A_name_taken_under_an_older_version_is_still_refused_in_its_look_alikes(string provider)
+    {
+        var db = await TestDatabase.CreateAsync(provider);
+        await using (var old = (Storage.SqlStore)Storage.StoreFactory.Create(db.Database, db.DataDir))
+            await old.MigrateAsync(2, default);
+        // the name key as older versions stored it: compatibility form, upper case, nothing folded
+        await db.QueryAsync("INSERT INTO users (id, title_id, custom_id, created_at, display_name, display_name_key) VALUES ('00000000000000AC', 'lumio', 'pavel', 0, '\u041F\u0430\u0432\u0435\u043B', '\u041F\u0410\u0412\u0415\u041B')");
+
+        await using var server = await TestBackend.StartAsync(db);
+        var (same, _) = await server.SignInAsync("same-name");
+        var (mixed, _) = await server.SignInAsync("mixed-letters");
+
+        await Expect.Failure(() => same.UpdateDisplayNameAsync("\u041F\u0430\u0432\u0435\u043B"), 409);
+        await Expect.Failure(() => mixed.UpdateDisplayNameAsync("\u041Fa\u0432e\u043B"), 409);
+    }
+
+    [Theory]
     [InlineData("   ")]
     [InlineData("device\u202Eevil")]
     [InlineData("\u2066device")]

@@ -73,6 +73,9 @@ public static class BackendApp
         var hashed = await store.HashClearCustomIdsAsync(app.Services.GetRequiredService<CustomIds>().Hash, ct);
         if (hashed > 0)
             log.LogInformation("Stored {Count} custom identifiers as keyed hashes", hashed);
+        var rekeyed = await store.RekeyDisplayNamesAsync(ProfileApi.NameKey, ct);
+        if (rekeyed > 0)
+            log.LogInformation("Folded look-alike letters in {Count} display-name keys", rekeyed);
         if (!string.IsNullOrWhiteSpace(options.Database) && StoreFactory.IsPostgres(options.Database)
             && (string.IsNullOrEmpty(options.RoomTokenKey) || string.IsNullOrEmpty(options.AdminKey) || string.IsNullOrEmpty(options.CustomIdKey)))
         {

@@ -14,6 +14,9 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Removes analytics events received before <paramref name="analyticsBefore"/> and feedback created before <paramref name="feedbackBefore"/>.</summary>
     Task DeleteReportsBeforeAsync(DateTimeOffset analyticsBefore, DateTimeOffset feedbackBefore, CancellationToken ct = default);
 
+    /// <summary>Gives display names set by older versions the current name key (look-alikes folded); returns how many changed.</summary>
+    Task<int> RekeyDisplayNamesAsync(Func<string, string> nameKey, CancellationToken ct = default);
+
     /// <summary>Hashes the identifiers stored in clear by older versions; returns how many.</summary>
     Task<int> HashClearCustomIdsAsync(Func<string, string> hash, CancellationToken ct = default);
 

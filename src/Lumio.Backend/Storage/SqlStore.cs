@@ -72,6 +72,30 @@ public abstract class SqlStore : IBackendStore
             return clear.Count;
         }, ct);
 
+    public Task<int> RekeyDisplayNamesAsync(Func<string, string> nameKey, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var named = new List<(string Id, string TitleId, string Name)>();
+            await using (var cmd = Command(c, tx, "SELECT id, title_id, display_name FROM users WHERE display_name_key_folded = 0 AND display_name IS NOT NULL ORDER BY created_at, id"))
+            await using (var reader = await cmd.ExecuteReaderAsync(ct))
+            {
+                while (await reader.ReadAsync(ct))
+                    named.Add((reader.GetString(0), reader.GetString(1), reader.GetString(2)));
+            }
+            var changed = 0;
+            foreach (var (id, titleId, name) in named)
+            {
+                var key = nameKey(name);
+                // two names that already look alike: the older keeps the folded key, the other its own
+                var taken = await Scalar(c, tx, "SELECT 1 FROM users WHERE title_id = @t AND display_name_key = @k AND id <> @u", ct,
+                    ("t", titleId), ("k", key), ("u", id));
+                if (taken is null)
+                    changed += await Exec(c, tx, "UPDATE users SET display_name_key = @k WHERE id = @u AND display_name_key <> @k", ct, ("k", key), ("u", id));
+                await Exec(c, tx, "UPDATE users SET display_name_key_folded = 1 WHERE id = @u", ct, ("u", id));
+            }
+            return changed;
+        }, ct);
+
     public Task<(string UserId, bool Created)?> LoginCustomIdAsync(string titleId, string customId, bool create, PlayerLocation? location, CancellationToken ct = default) =>
         WriteAsync<(string, bool)?>(async (c, tx) =>
         {
@@ -207,7 +231,7 @@ public abstract class SqlStore : IBackendStore
                     ("t", titleId), ("k", nameKey), ("u", userId));
                 if (taken is not null)
                     return false;
-                await Exec(c, tx, "UPDATE users SET display_name = @n, display_name_key = @k WHERE id = @u", ct,
+                await Exec(c, tx, "UPDATE users SET display_name = @n, display_name_key = @k, display_name_key_folded = 1 WHERE id = @u", ct,
                     ("n", displayName), ("k", nameKey), ("u", userId));
                 return true;
             }, ct);
