@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Auth;
-using Lumio.Backend.Hosting;
 using Lumio.Client;
 using Lumio.Engine;
 using Msg;
@@ -22,7 +21,7 @@ public sealed class AccountWorld : IDisposable
     private readonly string mResources;
     private readonly List<EventListenerDeletate> mListeners = [];
 
-    public AccountWorld(string deviceId = "device-A", BackendHost? sharedBackend = null, bool withDisplayNames = true, bool development = false)
+    public AccountWorld(string deviceId = "device-A", TestService? sharedBackend = null, bool withDisplayNames = true, bool development = false)
     {
         Backend = sharedBackend ?? StartBackend();
         OwnsBackend = sharedBackend is null;
@@ -44,24 +43,15 @@ public sealed class AccountWorld : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public BackendHost Backend { get; }
+    public TestService Backend { get; }
     private bool OwnsBackend { get; }
 
     /// <summary>Messages seen, in order, as "Type" or "Type:text".</summary>
     public List<string> Seen { get; } = [];
 
-    public static void Stop(BackendHost backend) => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public static void Stop(TestService backend) => backend.Dispose();
 
-    public static BackendHost StartBackend() =>
-        BackendHost.StartAsync(new BackendOptions
-        {
-            Port = 0,
-            DataDir = Directory.CreateTempSubdirectory("lumio-account-db-").FullName,
-            AddressRequestsPerSecond = 100_000,
-            AddressBurst = 100_000,
-            TicketRequestsPerSecond = 100_000,
-            TicketBurst = 100_000,
-        }).GetAwaiter().GetResult();
+    public static TestService StartBackend() => TestService.Start();
 
     /// <summary>Records each <paramref name="type"/> message; a detail of null leaves that message out.</summary>
     public void Record(MsgType type, Func<MsgParam, string?>? detail = null)
@@ -120,6 +110,8 @@ public sealed class AccountWorld : IDisposable
     /// <summary>Waits for a library call made outside the frame loop.</summary>
     public static T Run<T>(Task<T> call) => call.GetAwaiter().GetResult();
 
+    public static void Wait(Task call) => call.GetAwaiter().GetResult();
+
     /// <summary>Steps frames in real time until the condition holds; the back-end answers on other threads.</summary>
     public void WaitFor(Func<bool> condition, double seconds = 15)
     {
@@ -164,7 +156,7 @@ public sealed class AccountWorld : IDisposable
                 LuTools.UnRegistListener(type, listener);
         Host.Dispose();
         if (OwnsBackend)
-            Stop(Backend);
+            Backend.Dispose();
         Directory.Delete(mResources, recursive: true);
     }
 }

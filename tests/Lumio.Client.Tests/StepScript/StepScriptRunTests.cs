@@ -29,7 +29,7 @@ public sealed class StepScriptRunTests : IDisposable
         Assert.Equal(2, probe.mClicks);
         Assert.Equal(["script: 1 tap ProbeCamera/Button ok", "script: 2 tap Tap ok"], run.Lines);
         Assert.Equal(StepScriptState.Passed, run.Driver.State);
-        Assert.True(App.QuitRequested);
+        Assert.True(Lumio.Engine.App.QuitRequested);
     }
 
     [Fact]
@@ -227,7 +227,7 @@ public sealed class StepScriptRunTests : IDisposable
 
         Assert.Equal(["script: 1 shot a.png failed: shots need the window; this run has none (--headless)"], run.Lines);
         Assert.Equal(StepScriptDriver.FAILED_EXIT_CODE, run.Driver.ExitCode(0));
-        Assert.True(App.QuitRequested);
+        Assert.True(Lumio.Engine.App.QuitRequested);
     }
 
     [Fact]

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
-using Lumio.Backend.Api;
 using Lumio.Backend.Contracts;
-using Lumio.Backend.Security;
 
 namespace Lumio.Backend.Client;
 
@@ -29,6 +27,21 @@ public sealed class BackendClient : IDisposable
     public string? SessionTicket { get; set; }
 
     public Task<PingResult> PingAsync(CancellationToken ct = default) => Send<PingResult>(HttpMethod.Get, "api/ping", null, ct);
+
+    /// <summary>True when the address answers the ping as a Lumio back-end.</summary>
+    public static async Task<bool> IsLumioBackendAsync(Uri baseAddress, CancellationToken ct = default)
+    {
+        using var http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(2) };
+        try
+        {
+            var ping = await http.GetFromJsonAsync<PingResult>("api/ping", BackendJson.Options, ct);
+            return ping?.Service == BackendWire.ServiceName;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
+        {
+            return false;
+        }
+    }
 
     public async Task<LoginResult> LoginWithCustomIdAsync(LoginRequest request, CancellationToken ct = default)
     {
@@ -93,17 +106,17 @@ public sealed class BackendClient : IDisposable
     public Task<FeedbackListResult> GetFeedbackAsync(string titleId, string adminKey, int? limit = null, CancellationToken ct = default) =>
         Send<FeedbackListResult>(HttpMethod.Get,
             $"api/admin/feedback?titleId={Uri.EscapeDataString(titleId)}" + (limit is { } n ? "&limit=" + n.ToString(CultureInfo.InvariantCulture) : ""),
-            null, ct, (AdminApi.KeyHeader, adminKey));
+            null, ct, (BackendWire.AdminKeyHeader, adminKey));
 
     /// <summary>Imports a content file; needs the server's admin key.</summary>
-    public Task<EmptyResult> ImportContentAsync(Content.ContentFile content, string adminKey, CancellationToken ct = default) =>
-        Send<EmptyResult>(HttpMethod.Post, "api/admin/content", content, ct, (AdminApi.KeyHeader, adminKey));
+    public Task<EmptyResult> ImportContentAsync(ContentFile content, string adminKey, CancellationToken ct = default) =>
+        Send<EmptyResult>(HttpMethod.Post, "api/admin/content", content, ct, (BackendWire.AdminKeyHeader, adminKey));
 
     private async Task<T> Send<T>(HttpMethod method, string path, object? body, CancellationToken ct, (string Name, string Value)? extraHeader = null)
     {
         using var request = new HttpRequestMessage(method, path);
         if (!string.IsNullOrEmpty(SessionTicket))
-            request.Headers.Add(SessionTickets.Header, SessionTicket);
+            request.Headers.Add(BackendWire.TicketHeader, SessionTicket);
         if (extraHeader is { } h)
             request.Headers.Add(h.Name, h.Value);
         if (body is not null)

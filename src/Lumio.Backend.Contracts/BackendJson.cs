@@ -14,6 +14,8 @@ public static class BackendJson
     {
         Wire(o);
         o.UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow;
+        // one field given twice could mean one thing to a check and another to the store
+        o.AllowDuplicateProperties = false;
         o.RespectNullableAnnotations = true;
         o.RespectRequiredConstructorParameters = true;
         o.MaxDepth = 16;

@@ -1,6 +1,4 @@
-using Lumio.Backend.Contracts;
-
-namespace Lumio.Backend.Content;
+namespace Lumio.Backend.Contracts;
 
 /// <summary>Operator-authored title content: everything the service serves that users do not write.</summary>
 public sealed class ContentFile
