@@ -18,7 +18,7 @@ public static class RoomScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        RenderSettings.AmbientColor = Color.FromHex("#9C8E94");
+        RenderSettings.AmbientColor = Color.FromHex("#A89C98");
         RenderSettings.SkyHorizonColor = Color.FromHex("#3A3340");
         RenderSettings.FogStart = 0;
         RenderSettings.FogEnd = 0;

@@ -25,17 +25,25 @@ public static class RoomBuilder
         room.Transform.SetParent(parent, false);
         var kit = new Kit(layer, room.Transform);
 
-        var light = new GameObject("Window Light") { Layer = layer };
-        light.Transform.SetParent(room.Transform, false);
-        light.Transform.LocalRotation = Transform.LookRotation(layout.LightDirection, Vector3.UnitY);
-        var lamp = light.AddComponent<Light>();
-        lamp.Color = layout.LightColor;
-        lamp.Intensity = 0.62f;
+        AddLight("Window Light", layout.LightDirection, layout.LightColor, 0.62f, layer, room.Transform);
+        // Light bounced off the walls and the ceiling, so the sides away from the window are not dull.
+        var bounce = Vector3.Normalize(new Vector3(-layout.LightDirection.X, -0.45f, -layout.LightDirection.Z));
+        AddLight("Bounce Light", bounce, Color.Lerp(layout.LightColor, layout.WallColor, 0.5f), 0.28f, layer, room.Transform);
 
         BuildShell(layout, kit);
         foreach (var piece in layout.Pieces)
             kit.Piece(piece);
         return room;
+    }
+
+    private static void AddLight(string name, Vector3 direction, Color color, float intensity, int layer, Transform parent)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalRotation = Transform.LookRotation(direction, Vector3.UnitY);
+        var light = go.AddComponent<Light>();
+        light.Color = color;
+        light.Intensity = intensity;
     }
 
     private static void BuildShell(RoomLayout layout, Kit kit)
@@ -45,7 +53,7 @@ public static class RoomBuilder
         Func<Vector3, float> floorShade = p => CornerShade(layout, p);
         kit.Surface("Floor", new Vector3(max.X, 0, min.Y), -Vector3.UnitX, Vector3.UnitZ, max.X - min.X, max.Y - min.Y, layout.FloorColor, floorShade, layout);
         kit.Surface("Ceiling", new Vector3(min.X, top, min.Y), Vector3.UnitX, Vector3.UnitZ, max.X - min.X, max.Y - min.Y,
-            Color.Lerp(layout.WallColor, Color.White, 0.55f), p => 0.86f * CornerShade(layout, p), layout);
+            Color.Lerp(layout.WallColor, Color.White, 0.55f), p => 0.8f * CornerShade(layout, p), layout, lit: false);
         Func<Vector3, float> wallShade = p => WallShade(layout, p);
         kit.Surface("Far Wall", new Vector3(max.X, 0, max.Y), -Vector3.UnitX, Vector3.UnitY, max.X - min.X, top, layout.WallColor, wallShade, layout);
         kit.Surface("Near Wall", new Vector3(min.X, 0, min.Y), Vector3.UnitX, Vector3.UnitY, max.X - min.X, top, layout.WallColor, wallShade, layout);
@@ -105,7 +113,7 @@ public static class RoomBuilder
 
         /// <summary>A flat grid from <paramref name="origin"/> along u and v, facing u × v, shaded per vertex.</summary>
         public void Surface(string name, Vector3 origin, Vector3 u, Vector3 v, float uLength, float vLength, Color color,
-            Func<Vector3, float> shade, RoomLayout layout)
+            Func<Vector3, float> shade, RoomLayout layout, bool lit = true)
         {
             int us = Math.Max(1, (int)MathF.Ceiling(uLength / GRID_STEP)), vs = Math.Max(1, (int)MathF.Ceiling(vLength / GRID_STEP));
             var normal = Vector3.Normalize(Vector3.Cross(u, v));
@@ -135,14 +143,15 @@ public static class RoomBuilder
             var go = NewObject(name);
             var renderer = go.AddComponent<MeshRenderer>();
             renderer.Mesh = new Mesh(name) { Positions = positions, Normals = normals, Colors = colors, Indices = [.. indices] };
-            renderer.Material = Paint(color, glow: false);
+            // The lights shine down, so an unlit ceiling with baked shading stands in for light bounced up to it.
+            renderer.Material = Paint(color, glow: !lit);
         }
 
         // Near the lamp the shading turns warm and a little brighter.
         private static Color Warm(RoomLayout layout, Vector3 p, float shade)
         {
             var glow = MathF.Exp(-Vector3.DistanceSquared(p, layout.LampPosition) / (2 * 0.8f * 0.8f));
-            var lit = Color.Lerp(new Color(shade * 0.9f, shade * 0.9f, shade * 0.92f), layout.LampGlow, glow * 0.55f);
+            var lit = Color.Lerp(new Color(shade, shade, shade), layout.LampGlow, glow * 0.55f);
             return lit with { A = 1f };
         }
 

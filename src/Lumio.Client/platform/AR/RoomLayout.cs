@@ -93,7 +93,8 @@ public sealed class RoomLayout
         var width = r.Range(3.4f, 4.4f);
         var far = r.Range(3.8f, 4.4f);
         var shift = r.Range(-0.35f, 0.35f);
-        FloorMin = new Vector2(shift - (width / 2), far - r.Range(4.8f, 5.6f));
+        // At least a metre of room behind the device's starting place.
+        FloorMin = new Vector2(shift - (width / 2), MathF.Min(far - r.Range(4.8f, 5.6f), -1f));
         FloorMax = new Vector2(shift + (width / 2), far);
         CeilingHeight = r.Range(2.5f, 2.8f);
         WallColor = r.Pick(WallColors);
@@ -110,6 +111,8 @@ public sealed class RoomLayout
         Pictures(sofa);
         Shelf(side);
         Plant(-side);
+        Door(side);
+        SideWallPicture(-side);
         Baseboards();
 
         // Daylight from a window behind the device's starting place, falling on what it looks at.
@@ -322,6 +325,34 @@ public sealed class RoomLayout
                 i % 2 == 0 ? Leaf : LeafLight);
         }
         Add("Plant Shadow", RoomShape.ContactShadow, new Vector3(x, CONTACT_SHADOW_LIFT, z), new Vector3(0.5f, 0.01f, 0.5f), Shadow);
+    }
+
+    // On the wall behind the device's starting place.
+    private void Door(float side)
+    {
+        var r = mRandom;
+        var x = Math.Clamp(side * r.Range(0.3f, 0.9f), FloorMin.X + 0.7f, FloorMax.X - 0.7f);
+        var wall = FloorMin.Y;
+        var paint = Color.Lerp(r.Pick(WoodColors), Trim, 0.3f);
+        Add("Door Frame", RoomShape.Box, new Vector3(x, 1.05f, wall + 0.02f), new Vector3(1.0f, 2.1f, 0.04f), Trim, rounding: 0.015f);
+        Add("Door", RoomShape.Box, new Vector3(x, 1.02f, wall + 0.045f), new Vector3(0.84f, 2.0f, 0.03f), paint, rounding: 0.015f);
+        foreach (var y in new[] { 0.55f, 1.45f })
+            Add("Door Panel", RoomShape.Box, new Vector3(x, y, wall + 0.065f), new Vector3(0.6f, 0.65f, 0.012f), paint * 0.92f, rounding: 0.01f);
+        Add("Door Knob", RoomShape.Sphere, new Vector3(x - (side * 0.32f), 1.0f, wall + 0.09f), new Vector3(0.07f), Color.FromHex("#F2C14E"));
+        Add("Coat Hook", RoomShape.Box, new Vector3(x + (side * 0.85f), 1.7f, wall + 0.03f), new Vector3(0.5f, 0.06f, 0.05f), r.Pick(WoodColors), rounding: 0.015f);
+        Add("Coat", RoomShape.Box, new Vector3(x + (side * 0.78f), 1.32f, wall + 0.1f), new Vector3(0.34f, 0.7f, 0.12f), r.Pick(SofaColors), rounding: 0.06f);
+    }
+
+    private void SideWallPicture(float side)
+    {
+        var r = mRandom;
+        var x = side > 0 ? FloorMax.X - 0.02f : FloorMin.X + 0.02f;
+        var z = r.Range(0.2f, 1.6f);
+        var size = new Vector2(r.Range(0.5f, 0.8f), r.Range(0.4f, 0.6f));
+        Add("Picture Frame", RoomShape.Box, new Vector3(x, 1.5f, z), new Vector3(0.03f, size.Y, size.X), r.Pick(WoodColors), rounding: 0.01f);
+        Add("Picture", RoomShape.Box, new Vector3(x - (side * 0.02f), 1.5f, z), new Vector3(0.01f, size.Y - 0.08f, size.X - 0.08f), r.Pick(AccentColors));
+        Add("Picture Sun", RoomShape.Sphere, new Vector3(x - (side * 0.03f), 1.55f, z + (size.X * 0.15f)), new Vector3(0.02f, 0.12f, 0.12f),
+            Color.FromHex("#FFCF5A"));
     }
 
     private void Baseboards()
