@@ -41,6 +41,14 @@ internal sealed class ARRig
         return rig;
     }
 
+    /// <summary>Puts the tracked device at a session pose and lets the session hand it to the camera.</summary>
+    public void PlaceDevice(HeadlessHost host, System.Numerics.Vector3 position, System.Numerics.Vector3 eulerDegrees)
+    {
+        Session.mDevice!.LocalPosition = position;
+        Session.mDevice.LocalEulerAngles = eulerDegrees;
+        host.Step();
+    }
+
     public ARPlane Plane(string surface) => Planes.Trackables.Single(p => p.SurfaceName == surface);
 
     public RoomSurface Surface(string name) => Layout.Surfaces.Single(s => s.Name == name);

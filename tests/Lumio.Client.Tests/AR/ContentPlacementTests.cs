@@ -24,10 +24,10 @@ public sealed class ContentPlacementTests
     {
         using var host = ARRig.Host();
         var rig = ARRig.Create();
-        host.Step();
+        rig.PlaceDevice(host, deviceAt, new Vector3(devicePitch, deviceYaw, 0));
         var camera = rig.Camera.Transform;
-        camera.LocalPosition = deviceAt;
-        camera.LocalEulerAngles = new Vector3(devicePitch, deviceYaw, 0);
+        // The driver keeps the device at standing height; take the pose the camera was given.
+        deviceAt = camera.LocalPosition;
         var content = new GameObject("Content").Transform;
         content.SetPositionAndRotation(contentAt, Yaw(contentYaw));
 
@@ -86,10 +86,8 @@ public sealed class ContentPlacementTests
     {
         using var host = ARRig.Host();
         var rig = ARRig.Create();
-        host.Step();
+        rig.PlaceDevice(host, deviceAt, new Vector3(devicePitch, deviceYaw, 0));
         var camera = rig.Camera.Transform;
-        camera.LocalPosition = deviceAt;
-        camera.LocalEulerAngles = new Vector3(devicePitch, deviceYaw, 0);
         var target = new GameObject("Target").Transform;
         target.SetPositionAndRotation(targetAt, Yaw(targetYaw));
 

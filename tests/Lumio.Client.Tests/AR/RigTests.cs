@@ -48,6 +48,34 @@ public sealed class RigTests
     }
 
     [Fact]
+    public void The_driver_walks_and_turns_the_device_in_session_space_after_the_origin_turned()
+    {
+        using var host = ARRig.Host();
+        var rig = ARRig.Create();
+        host.Step();
+        rig.Origin.Transform.SetPositionAndRotation(new Vector3(5, 0.3f, -2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        host.Step();
+        var camera = rig.Camera.Transform;
+        var forward = camera.Forward;
+        var start = camera.Position;
+
+        host.MoveMouse(new Vector2(200, 300));
+        host.PressMouse(new Vector2(200, 300), button: 1);
+        host.Step();
+        host.MoveMouse(new Vector2(201, 300));
+        host.Step();
+        host.ReleaseMouse(1);
+        Assert.True(Vector3.Dot(forward, camera.Forward) > 0.99f, $"the view jumped from {forward} to {camera.Forward}");
+
+        host.PressKey(Key.W);
+        host.StepSeconds(1f);
+        var walked = camera.Position - start;
+        Assert.True(Vector3.Dot(Vector3.Normalize(walked with { Y = 0 }), Vector3.Normalize(forward with { Y = 0 })) > 0.99f,
+            $"walked {walked} while looking along {forward}");
+        Assert.Equal(ARRigTemplate.DEVICE_HEIGHT, camera.LocalPosition.Y, 2);
+    }
+
+    [Fact]
     public void Only_the_image_camera_draws_the_room_and_the_device_camera_draws_the_planes()
     {
         using var host = ARRig.Host();

@@ -32,8 +32,6 @@ public sealed class ARPlane : Behaviour
 
     public Vector3 Normal => Transform.Up;
 
-    public Pose Pose => new(Transform.Position, Transform.Rotation);
-
     public MeshRenderer? Renderer => GetComponent<MeshRenderer>();
 
     /// <summary>Even-odd test of a point in plane space against the boundary.</summary>

@@ -6,8 +6,8 @@ using LuPlayer;
 namespace Platform.AR;
 
 /// <summary>
-/// "Others/AR": the AR rig. The session; the origin with the plane and ray cast managers, the
-/// device camera (driven by keyboard and mouse on the desktop) and the trackables; the camera that
+/// "Others/AR": the AR rig. The session with the tracked device (driven by keyboard and mouse on
+/// the desktop); the origin with the plane and ray cast managers, the device camera and the trackables; the camera that
 /// draws the device's room into the camera image; the camera that shows that image behind the
 /// content; and the inactive plane template every detected plane is copied from.
 /// </summary>
@@ -34,9 +34,15 @@ public static class ARRigTemplate
         var planes = originGo.AddComponent<ARPlaneManager>();
         var raycasts = originGo.AddComponent<ARRaycastManager>();
 
+        // The desktop driver walks and turns the tracked device; the session hands its pose to the camera.
+        var device = Child("AR Device", session.Transform);
+        device.Transform.LocalPosition = new Vector3(0, DEVICE_HEIGHT, 0);
+        device.Transform.LocalEulerAngles = new Vector3(14f, 0, 0);
+        device.AddComponent<StandaloneDriver>();
+
         var cameraGo = Child("AR Camera", originGo.Transform);
-        cameraGo.Transform.LocalPosition = new Vector3(0, DEVICE_HEIGHT, 0);
-        cameraGo.Transform.LocalEulerAngles = new Vector3(14f, 0, 0);
+        cameraGo.Transform.LocalPosition = device.Transform.LocalPosition;
+        cameraGo.Transform.LocalRotation = device.Transform.LocalRotation;
         var camera = cameraGo.AddComponent<Camera>();
         camera.IsMain = true;
         camera.Depth = DEVICE_CAMERA_DEPTH;
@@ -44,7 +50,6 @@ public static class ARRigTemplate
         camera.CullingMask = ~Layers.Mask(RoomBuilder.LAYER_NAME, "UI");
         camera.NearClip = 0.05f;
         camera.FarClip = 100f;
-        cameraGo.AddComponent<StandaloneDriver>();
 
         var trackables = Child("Trackables", originGo.Transform);
 
@@ -65,6 +70,8 @@ public static class ARRigTemplate
         previewCamera.BackgroundColor = imageCamera.BackgroundColor;
         previewGo.AddComponent<ARCameraImagePreview>().mImage = image;
 
+        session.mDevice = device.Transform;
+        session.mCamera = camera;
         origin.mSession = session;
         origin.mCamera = camera;
         origin.mTrackablesParent = trackables.Transform;

@@ -60,8 +60,6 @@ public sealed class RoomLayout
 
     public Color FloorColor { get; private set; }
 
-    public Color TrimColor => Trim;
-
     /// <summary>Where the lamp shade glows; walls and floor are warmer near it.</summary>
     public Vector3 LampPosition { get; private set; }
 
