@@ -19,7 +19,6 @@ public static class RoomScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         RenderSettings.AmbientColor = Color.FromHex("#A89C98");
-        RenderSettings.SkyHorizonColor = Color.FromHex("#3A3340");
         RenderSettings.FogStart = 0;
         RenderSettings.FogEnd = 0;
 

@@ -115,6 +115,24 @@ public sealed class PlaneDetectionTests
     }
 
     [Fact]
+    public void Without_a_plane_template_planes_are_tracked_and_cast_against_but_have_no_renderer()
+    {
+        using var host = ARRig.Host();
+        var rig = ARRig.Create();
+        rig.Planes.PlanePrefab = null;
+
+        host.StepSeconds(4f);
+
+        Assert.Equal(3, rig.Planes.Trackables.Count);
+        Assert.All(rig.Planes.Trackables, p => Assert.Null(p.Renderer));
+        Assert.All(rig.Planes.Trackables, p => Assert.Same(rig.Origin.TrackablesParent, p.Transform.Parent));
+        var table = rig.Surface("Table Top");
+        var hits = new List<ARRaycastHit>();
+        Assert.True(rig.Raycasts.Raycast(new Lumio.Engine.Rendering.Ray(new Vector3(table.Seed.X, 3, table.Seed.Y), -Vector3.UnitY), hits));
+        Assert.Equal("Table Top", rig.Planes.GetPlane(hits[0].TrackableId)!.SurfaceName);
+    }
+
+    [Fact]
     public void Every_plane_tints_through_its_own_copy_of_the_template_material()
     {
         using var host = ARRig.Host();

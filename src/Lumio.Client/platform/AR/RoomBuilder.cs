@@ -73,7 +73,7 @@ public static class RoomBuilder
         var nearFloor = MathF.Exp(-p.Y / 0.35f);
         var nearCeiling = MathF.Exp(-(layout.CeilingHeight - p.Y) / 0.3f);
         var corner = CornerShade(layout, p with { Y = 0 });
-        return (1f - (0.2f * nearFloor) - (0.12f * nearCeiling)) * (0.3f + (0.7f * corner)) / (0.3f + 0.7f);
+        return (1f - (0.2f * nearFloor) - (0.12f * nearCeiling)) * (0.3f + (0.7f * corner));
     }
 
     /// <summary>Shares one mesh per shape and one material per colour within a room.</summary>
