@@ -12,6 +12,7 @@ public static class ClientBootstrap
     {
         Resources.RegisterConfig<StateConfig>(StateConfig.PATH);
         UI.Templates.DialogTemplates.Register();
+        Platform.AR.ARRigTemplate.Register();
     }
 
     /// <summary>
