@@ -23,7 +23,7 @@ public static class CommonTemplates
 
     public static GameObject BuildTutorial()
     {
-        var (root, _, column, _) = ModalKit.Modal("Tutorial", "You are in the lobby", 1260, null);
+        var (root, _, column, _) = ModalKit.Modal("Tutorial", "You are in the lobby", 1130, null);
         var view = root.GameObject.AddComponent<TutorialView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;
         // The lobby stays visible around the card: lighter dim than a question.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumio.Engine;
 using Lumio.Engine.UI;
+using Lumio.Engine.UI.Layout;
 using Lumio.Engine.UI.Text;
 using Lumio.Engine.UI.Theme;
 
@@ -29,7 +30,9 @@ public static class DocumentTemplates
         var sheet = UIFactory.Panel(column, "Sheet", UITheme.SurfaceAlt, UITheme.FieldRadius, shadow: false);
         sheet.RectTransform.Stretch();
         var scroll = UIFactory.ScrollView(sheet.Transform, "Document", spacing: 18);
-        scroll.RectTransform.Stretch(28, 20, 20, 20);
+        scroll.RectTransform.Stretch(28, 20, 12, 20);
+        // Room on the right for the scroll bar.
+        scroll.Content!.GameObject.GetComponent<VerticalLayoutGroup>()!.Padding = new UIPadding(8, 8, 40, 8);
         var content = scroll.Content!;
         foreach (var (text, heading) in Paragraphs(Resources.Load<TextAsset>(textPath)?.Text ?? string.Empty))
         {

@@ -13,7 +13,7 @@ public static class LoginTemplates
 
     public static GameObject BuildLogin()
     {
-        var (root, _, column, close) = ModalKit.Modal("Login", "Sign in", 1010, "mClose");
+        var (root, _, column, close) = ModalKit.Modal("Login", "Welcome back", 1110, "mClose");
         var view = root.GameObject.AddComponent<LoginView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;
         view.mClose = close;
@@ -30,7 +30,7 @@ public static class LoginTemplates
 
     public static GameObject BuildSignUp()
     {
-        var (root, _, column, close) = ModalKit.Modal("SignUp", "Create an account", 1080, "mClose");
+        var (root, _, column, close) = ModalKit.Modal("SignUp", "Create an account", 1100, "mClose");
         var view = root.GameObject.AddComponent<SignUpView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;
         view.mClose = close;
@@ -44,7 +44,7 @@ public static class LoginTemplates
 
     public static GameObject BuildNameSetting()
     {
-        var (root, _, column, close) = ModalKit.Modal("NameSetting", "Display name", 660, "mClose");
+        var (root, _, column, close) = ModalKit.Modal("NameSetting", "Display name", 630, "mClose");
         var view = root.GameObject.AddComponent<NameSettingView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;
         view.mClose = close;

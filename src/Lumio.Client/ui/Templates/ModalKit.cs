@@ -30,7 +30,7 @@ public static class ModalKit
         if (close is not null)
             close.GameObject.Name = closeName!;
         var column = UIFactory.Create("Content", panel.Transform);
-        column.Stretch(UITheme.PanelPadding + 8, UIFactory.ModalTitleHeight, UITheme.PanelPadding + 8, UITheme.PanelPadding);
+        column.Stretch(UITheme.PanelPadding + 8, UIFactory.ModalTitleHeight + 12, UITheme.PanelPadding + 8, UITheme.PanelPadding);
         if (layout)
             column.GameObject.AddComponent<VerticalLayoutGroup>().Spacing = UITheme.Gap;
         panel.GameObject.AddComponent<CanvasGroup>();
