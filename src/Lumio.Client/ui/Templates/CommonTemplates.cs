@@ -55,7 +55,7 @@ public static class CommonTemplates
 
     public static GameObject BuildNews()
     {
-        var (root, _, column, close) = ModalKit.Modal("News", "News", 1500, "mCloseBtn", layout: false);
+        var (root, _, column, close) = ModalKit.Modal("News", "News", 0, "mCloseBtn", layout: false);
         var view = root.GameObject.AddComponent<NewsView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;
         view.mCloseBtn = close;

@@ -23,7 +23,7 @@ public static class DocumentTemplates
 
     private static GameObject Build(string name, string title, string textPath)
     {
-        var (root, _, column, close) = ModalKit.Modal(name, title, 1640, "mCloseBtn", layout: false);
+        var (root, _, column, close) = ModalKit.Modal(name, title, 0, "mCloseBtn", layout: false);
         var view = root.GameObject.AddComponent<TermView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;
         view.mCloseBtn = close;

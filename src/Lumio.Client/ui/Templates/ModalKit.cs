@@ -17,9 +17,13 @@ public static class ModalKit
 {
     public const float WIDTH = 940;
 
+    /// <summary>Space kept above and below a card, in canvas units.</summary>
+    public const float SCREEN_MARGIN = 60;
+
     /// <summary>
     /// A modal card of <paramref name="height"/> with a column for its content; its corner close button is
-    /// named <paramref name="closeName"/>, and there is none when that is null.
+    /// named <paramref name="closeName"/>, and there is none when that is null. A card taller than the
+    /// screen (a wide window) shrinks to fit; a height of 0 fills the screen's height instead.
     /// </summary>
     public static (RectTransform Root, Image Panel, RectTransform Column, Button? Close) Modal(string name, string title, float height, string? closeName,
         bool layout = true)
@@ -29,13 +33,23 @@ public static class ModalKit
         var panel = UIFactory.ModalPanel(holder, "Modal", title, new Vector2(WIDTH, height), out var close, closeName is not null);
         if (close is not null)
             close.GameObject.Name = closeName!;
+        if (height <= 0)
+        {
+            var rt = panel.RectTransform;
+            rt.AnchorMin = new Vector2(0.5f, 0);
+            rt.AnchorMax = new Vector2(0.5f, 1);
+            rt.SizeDelta = new Vector2(WIDTH, -2 * SCREEN_MARGIN);
+            rt.AnchoredPosition = Vector2.Zero;
+        }
         var column = UIFactory.Create("Content", panel.Transform);
         column.Stretch(UITheme.PanelPadding + 8, UIFactory.ModalTitleHeight + 12, UITheme.PanelPadding + 8, UITheme.PanelPadding);
         if (layout)
             column.GameObject.AddComponent<VerticalLayoutGroup>().Spacing = UITheme.Gap;
         panel.GameObject.AddComponent<CanvasGroup>();
         var tween = UIFactory.SlideIn(panel.GameObject, new Vector2(0, 80), Vector2.Zero, 0.24f);
-        holder.GameObject.AddComponent<ModalEntrance>().mTween = tween;
+        var entrance = holder.GameObject.AddComponent<ModalEntrance>();
+        entrance.mTween = tween;
+        entrance.mPanel = panel.RectTransform;
         return (holder, panel, column, close);
     }
 
@@ -81,14 +95,25 @@ public static class ModalKit
     }
 }
 
-/// <summary>Plays the card's entrance each time the pooled view comes back.</summary>
+/// <summary>Plays the card's entrance each time the pooled view comes back, and keeps the card inside the screen.</summary>
 public sealed class ModalEntrance : Behaviour
 {
     public Tween? mTween;
+    public RectTransform? mPanel;
 
     protected override void OnEnable()
     {
         mTween?.SetProgress(0);
         mTween?.PlayForward();
+    }
+
+    protected override void Update()
+    {
+        if (mPanel is null || Transform is not RectTransform holder)
+            return;
+        var room = holder.Size.Y - 2 * ModalKit.SCREEN_MARGIN;
+        var scale = mPanel.Size.Y > room && room > 0 ? room / mPanel.Size.Y : 1;
+        if (mPanel.LocalScale.X != scale)
+            mPanel.LocalScale = new Vector3(scale, scale, 1);
     }
 }
