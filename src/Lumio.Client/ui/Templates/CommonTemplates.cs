@@ -16,14 +16,14 @@ public static class CommonTemplates
 {
     public static readonly (int Emoji, string Text)[] Tips =
     [
-        (2, "Rooms are coming soon: soon you can create one or join your friends."),
-        (6, "Hold the microphone button to talk, and pick a voice that suits you."),
-        (10, "Chat messages and emoji appear over your avatar's head."),
+        (15, "Rooms are coming soon: soon you can create one or join your friends."),
+        (1, "Hold the microphone button to talk, and pick a voice that suits you."),
+        (11, "Chat messages and emoji appear over your avatar's head."),
     ];
 
     public static GameObject BuildTutorial()
     {
-        var (root, _, column, _) = ModalKit.Modal("Tutorial", "You are in the lobby", 1130, null);
+        var (root, _, column, _) = ModalKit.Modal("Tutorial", "You are in the lobby", 1190, null);
         var view = root.GameObject.AddComponent<TutorialView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;
         // The lobby stays visible around the card: lighter dim than a question.

@@ -43,6 +43,8 @@ public static class EntryTemplate
         var video = UIFactory.Create(EntryController.VIDEO_OBJECT, root);
         video.Stretch();
         var colors = new[] { UITheme.Secondary, UITheme.Accent, UITheme.Warning, UITheme.Primary, UITheme.Success };
+        // Cheerful faces only: smile, grin, heart eyes, star, sparkles.
+        var faces = new[] { 0, 1, 3, 12, 15 };
         for (var i = 0; i < 14; i++)
         {
             var x = 0.06f + i * 0.0673f;
@@ -53,7 +55,7 @@ public static class EntryTemplate
                 var face = UIFactory.Create("Emoji", video);
                 face.Place(new Vector2(x, 1), new Vector2(size, size), offset);
                 var image = face.GameObject.AddComponent<Image>();
-                image.Texture = UIIcons.Emoji(i * 5 % EmojiSet.Count);
+                image.Texture = UIIcons.Emoji(faces[i / 3 % faces.Length]);
                 image.PreserveAspect = true;
                 image.Color = Color.White.WithAlpha(0.8f);
                 image.RaycastTarget = false;
