@@ -47,7 +47,8 @@ public static class EntryTemplate
         var faces = new[] { 0, 1, 3, 12, 15 };
         for (var i = 0; i < 14; i++)
         {
-            var x = 0.06f + i * 0.0673f;
+            // Two side bands, so nothing drifts across the title column.
+            var x = (i % 2 == 0 ? 0.05f : 0.64f) + i / 2 * 0.05f;
             var size = 70 + i * 37 % 110;
             var offset = new Vector2(0, 160 + i * 173 % 2000);
             if (i % 3 == 1)
