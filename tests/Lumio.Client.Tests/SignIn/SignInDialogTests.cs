@@ -18,7 +18,8 @@ public sealed class SignInDialogTests : IDisposable
     {
         LuTools.OpenDialog(DialogType.Login);
         var view = View<LoginView>(DialogType.Login);
-        view.mUserName!.Text = "mia";
+        Assert.Equal(("", ""), (view.mUserName!.Text, view.mPassword!.Text));
+        view.mUserName.Text = "mia";
         view.mPassword!.Text = "s3cret pass";
 
         view.mLogin!.Click();
