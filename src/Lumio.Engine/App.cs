@@ -9,90 +9,59 @@ public static class App
 {
     private static readonly string[] OpenableSchemes = ["http", "https", "mailto"];
 
-    private static EngineOptions _options = new();
-    private static string _configFolder = "";
-    private static string _cacheFolder = "";
-    private static string _dataFolder = "";
-    private static string _version = "";
-    private static string? _deviceId;
-    private static NetworkReachability _reachability;
-    private static double _reachabilityCheckedAt = double.NegativeInfinity;
+    public static string Version => Current.Version;
 
-    public static string Version
-    {
-        get
-        {
-            EngineRuntime.EnsureStarted();
-            return _version;
-        }
-    }
+    public static string Profile => Current.Options.Profile;
 
-    public static string Profile
-    {
-        get
-        {
-            EngineRuntime.EnsureStarted();
-            return _options.Profile;
-        }
-    }
+    public static string DataFolder => Current.DataFolder;
 
-    public static string DataFolder
-    {
-        get
-        {
-            EngineRuntime.EnsureStarted();
-            return _dataFolder;
-        }
-    }
+    public static string CacheFolder => Current.CacheFolder;
 
-    public static string CacheFolder
-    {
-        get
-        {
-            EngineRuntime.EnsureStarted();
-            return _cacheFolder;
-        }
-    }
+    public static string ConfigFolder => Current.ConfigFolder;
 
-    public static string ConfigFolder
-    {
-        get
-        {
-            EngineRuntime.EnsureStarted();
-            return _configFolder;
-        }
-    }
-
-    public static bool IsDevelopmentBuild { get; private set; }
+    public static bool IsDevelopmentBuild => Current.IsDevelopmentBuild;
 
     /// <summary>Frames per second the host aims for; 0 or less lets the host run unthrottled.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
-
-    public static bool HasFocus { get; private set; } = true;
-
-    public static bool QuitRequested { get; private set; }
-
-    public static event Action<bool>? FocusChanged;
-
-    public static event Action? Quitting;
-
-    /// <summary>Opens a web address; replace it to record or redirect (tests do). Defaults to xdg-open.</summary>
-    public static Action<string> UrlHandler { get; set; } = OpenWithDesktop;
-
-    /// <summary>Answers the current reachability; replace it to simulate networks.</summary>
-    public static Func<NetworkReachability> ReachabilityProvider { get; set; } = DetectReachability;
-
-    /// <summary>Stable per machine and profile unless the host overrides it.</summary>
-    public static string DeviceId
+    public static int TargetFrameRate
     {
-        get
-        {
-            EngineRuntime.EnsureStarted();
-            return _deviceId ??= _options.DeviceIdOverride ?? DeviceIdentity.Derive(_dataFolder);
-        }
+        get => Current.TargetFrameRate;
+        set => Current.TargetFrameRate = value;
     }
 
-    public static NetworkReachability Reachability => ReachabilityProvider();
+    public static bool HasFocus => Current.HasFocus;
+
+    public static bool QuitRequested => Current.QuitRequested;
+
+    public static event Action<bool>? FocusChanged
+    {
+        add => Current.FocusChanged += value;
+        remove => Current.FocusChanged -= value;
+    }
+
+    public static event Action? Quitting
+    {
+        add => Current.Quitting += value;
+        remove => Current.Quitting -= value;
+    }
+
+    /// <summary>Opens a web address; replace it to record or redirect (tests do). Defaults to xdg-open.</summary>
+    public static Action<string> UrlHandler
+    {
+        get => Current.UrlHandler;
+        set => Current.UrlHandler = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Answers the current reachability; replace it to simulate networks.</summary>
+    public static Func<NetworkReachability> ReachabilityProvider
+    {
+        get => Current.ReachabilityProvider;
+        set => Current.ReachabilityProvider = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Stable per machine and profile unless the host overrides it.</summary>
+    public static string DeviceId => Current.DeviceId;
+
+    public static NetworkReachability Reachability => Current.ReachabilityProvider();
 
     /// <summary>Opens http, https and mailto addresses; anything else is refused with a warning.</summary>
     public static void OpenUrl(string url)
@@ -113,54 +82,38 @@ public static class App
     }
 
     /// <summary>Asks the host to end the run after the current frame.</summary>
-    public static void Quit() => QuitRequested = true;
-
-    internal static void Reset(EngineOptions options)
-    {
-        _options = options;
-        _deviceId = null;
-        _version = options.Version ?? VersionOf(Assembly.GetEntryAssembly() ?? typeof(App).Assembly);
-        _dataFolder = options.ResolveDataFolder();
-        _cacheFolder = options.ResolveCacheFolder();
-        _configFolder = options.ResolveConfigFolder();
-        IsDevelopmentBuild = options.IsDevelopmentBuild ?? DetectDevelopmentBuild();
-        TargetFrameRate = 60;
-        HasFocus = true;
-        QuitRequested = false;
-        FocusChanged = null;
-        Quitting = null;
-        UrlHandler = OpenWithDesktop;
-        ReachabilityProvider = DetectReachability;
-        _reachabilityCheckedAt = double.NegativeInfinity;
-    }
+    public static void Quit() => Current.QuitRequested = true;
 
     internal static void ApplyFocus(bool focused)
     {
-        if (HasFocus == focused)
+        var context = EngineContext.Require(nameof(App));
+        var state = context.App;
+        if (state.HasFocus == focused)
             return;
-        HasFocus = focused;
+        state.HasFocus = focused;
         try
         {
-            FocusChanged?.Invoke(focused);
+            state.RaiseFocusChanged(focused);
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
-        EngineRuntime.Current.Behaviours.Broadcast(Behaviour.FocusHook, focused);
+        context.Runtime.Behaviours.Broadcast(Behaviour.FocusHook, focused);
     }
 
     internal static void RaiseQuitting()
     {
+        var context = EngineContext.Require(nameof(App));
         try
         {
-            Quitting?.Invoke();
+            context.App.RaiseQuitting();
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
-        EngineRuntime.Current.Behaviours.Broadcast(Behaviour.QuitHook, 0);
+        context.Runtime.Behaviours.Broadcast(Behaviour.QuitHook, 0);
     }
 
     internal static string VersionOf(Assembly assembly)
@@ -189,23 +142,77 @@ public static class App
         using var process = Process.Start(start);
     }
 
-    private static NetworkReachability DetectReachability()
+    private static State Current => EngineContext.Require(nameof(App)).App;
+
+    /// <summary>The identity, folders and application state of one engine context.</summary>
+    internal sealed class State
     {
-        // Asking the system is not free; a second-old answer is fresh enough.
-        var now = Time.RealTime;
-        if (now - _reachabilityCheckedAt < 1.0 && now >= _reachabilityCheckedAt)
+        private NetworkReachability _reachability;
+        private double _reachabilityCheckedAt = double.NegativeInfinity;
+        private string? _deviceId;
+
+        public State(EngineOptions options)
+        {
+            Options = options;
+            Version = options.Version ?? VersionOf(Assembly.GetEntryAssembly() ?? typeof(App).Assembly);
+            DataFolder = options.ResolveDataFolder();
+            CacheFolder = options.ResolveCacheFolder();
+            ConfigFolder = options.ResolveConfigFolder();
+            IsDevelopmentBuild = options.IsDevelopmentBuild ?? DetectDevelopmentBuild();
+            UrlHandler = OpenWithDesktop;
+            ReachabilityProvider = DetectReachability;
+        }
+
+        public event Action<bool>? FocusChanged;
+
+        public event Action? Quitting;
+
+        public EngineOptions Options { get; }
+
+        public string Version { get; }
+
+        public string DataFolder { get; }
+
+        public string CacheFolder { get; }
+
+        public string ConfigFolder { get; }
+
+        public bool IsDevelopmentBuild { get; }
+
+        public int TargetFrameRate { get; set; } = 60;
+
+        public bool HasFocus { get; set; } = true;
+
+        public bool QuitRequested { get; set; }
+
+        public Action<string> UrlHandler { get; set; }
+
+        public Func<NetworkReachability> ReachabilityProvider { get; set; }
+
+        public string DeviceId => _deviceId ??= Options.DeviceIdOverride ?? DeviceIdentity.Derive(DataFolder);
+
+        public void RaiseFocusChanged(bool focused) => FocusChanged?.Invoke(focused);
+
+        public void RaiseQuitting() => Quitting?.Invoke();
+
+        private NetworkReachability DetectReachability()
+        {
+            // Asking the system is not free; a second-old answer is fresh enough.
+            var now = Time.RealTime;
+            if (now - _reachabilityCheckedAt < 1.0 && now >= _reachabilityCheckedAt)
+                return _reachability;
+            _reachabilityCheckedAt = now;
+            try
+            {
+                _reachability = NetworkInterface.GetIsNetworkAvailable()
+                    ? NetworkReachability.ViaLocalAreaNetwork
+                    : NetworkReachability.NotReachable;
+            }
+            catch (NetworkInformationException)
+            {
+                _reachability = NetworkReachability.NotReachable;
+            }
             return _reachability;
-        _reachabilityCheckedAt = now;
-        try
-        {
-            _reachability = NetworkInterface.GetIsNetworkAvailable()
-                ? NetworkReachability.ViaLocalAreaNetwork
-                : NetworkReachability.NotReachable;
         }
-        catch (NetworkInformationException)
-        {
-            _reachability = NetworkReachability.NotReachable;
-        }
-        return _reachability;
     }
 }

@@ -8,20 +8,20 @@ namespace Lumio.Engine;
 /// </summary>
 public sealed class EngineRuntime
 {
-    private static EngineRuntime? _current;
+    private readonly EngineContext _context;
     private int _templateDepth;
 
-    private EngineRuntime(EngineOptions options)
+    internal EngineRuntime(EngineContext context)
     {
-        Options = options;
+        _context = context;
     }
 
-    /// <summary>The running engine; a default one is started on first use when no host started one.</summary>
-    public static EngineRuntime Current => _current ?? Start(new EngineOptions());
+    /// <summary>The runtime of the current engine host.</summary>
+    public static EngineRuntime Current => EngineContext.Require(nameof(EngineRuntime)).Runtime;
 
-    public EngineOptions Options { get; }
+    public EngineContext Context => _context;
 
-    internal static void EnsureStarted() => _ = Current;
+    public EngineOptions Options => _context.Options;
 
     /// <summary>Between the routines and LateUpdate: animators and the IK pass run here.</summary>
     public event Action? AnimationPass;
@@ -35,38 +35,16 @@ public sealed class EngineRuntime
     internal bool BuildingTemplates => _templateDepth > 0;
 
     /// <summary>
-    /// Resets every engine static (objects, scenes, time, input, log listeners, preferences,
-    /// resources) and starts a fresh engine with <paramref name="options"/>.
+    /// Runs one frame of <paramref name="deltaSeconds"/> in this runtime's context (whatever the
+    /// calling flow's current one is); <paramref name="render"/> draws it.
     /// </summary>
-    public static EngineRuntime Start(EngineOptions options)
-    {
-        ArgumentNullException.ThrowIfNull(options);
-        _current?.TearDown();
-        var runtime = new EngineRuntime(options);
-        _current = runtime;
-        Log.Reset();
-        Log.WriteToStderr = options.LogToStderr;
-        MainThread.Reset();
-        Time.Reset(options.VirtualRealtime);
-        SceneManager.Reset();
-        Input.Reset();
-        App.Reset(options);
-        Resources.Reset(options.ResolveResourcesRoot());
-        Preferences.Current = new Preferences(Path.Combine(App.ConfigFolder, "preferences.json"));
-        SecretStore.Current = new SecretStore(
-            Path.Combine(App.ConfigFolder, "secrets.json"), Path.Combine(App.DataFolder, "secrets.key"));
-        return runtime;
-    }
-
-    /// <summary>Runs one frame of <paramref name="deltaSeconds"/>; <paramref name="render"/> draws it.</summary>
     public void Frame(float deltaSeconds, Action? render = null)
     {
-        if (_current != this)
-            throw new InvalidOperationException("This engine runtime has been replaced by a newer one.");
-        MainThread.BindToCurrentThread();
-        Time.BeginFrame(deltaSeconds);
-        Input.BeginFrame();
-        MainThread.Pump();
+        using var scope = _context.Enter();
+        _context.MainThread.BindToCurrentThread();
+        _context.Time.BeginFrame(deltaSeconds);
+        _context.Input.BeginFrame(_context.InputFeed);
+        _context.MainThread.Pump();
         SceneManager.ProcessPendingLoads();
         Behaviours.RunStarts();
         Behaviours.RunUpdates();
@@ -78,22 +56,28 @@ public sealed class EngineRuntime
         Destroyer.Process();
         Behaviours.Compact();
         Routines.Compact();
-        Preferences.Current.SaveIfChanged();
+        _context.Preferences.SaveIfChanged();
     }
 
     /// <summary>
     /// Ends the run: the quit notices (App.Quitting, then OnApplicationQuit), the preferences saved,
-    /// then every object destroyed (OnDisable, OnDestroy) and every asset unloaded.
+    /// then every object destroyed (OnDisable, OnDestroy) and every asset unloaded. The host
+    /// disposes the context afterwards.
     /// </summary>
     public void Shutdown()
     {
+        using var scope = _context.Enter();
         App.RaiseQuitting();
-        Preferences.Current.SaveIfChanged();
+        _context.Preferences.SaveIfChanged();
         TearDown();
     }
 
     /// <summary>Application focus as the host's window sees it.</summary>
-    public void SetFocus(bool focused) => App.ApplyFocus(focused);
+    public void SetFocus(bool focused)
+    {
+        using var scope = _context.Enter();
+        App.ApplyFocus(focused);
+    }
 
     /// <summary>
     /// Builds objects off-scene (templates): they are neither awake nor updated. Loose objects the

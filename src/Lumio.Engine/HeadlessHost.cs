@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Lumio.Engine;
 
@@ -10,9 +11,11 @@ public sealed record LogEntry(LogLevel Level, string Text, string StackTrace);
 public sealed class UnexpectedLogException(string message) : Exception(message);
 
 /// <summary>
-/// Steps engine frames with a fixed frame time and no window, for tests. Creating one resets every
-/// engine static and gives the profile a temporary folder; engine statics are process-wide, so only
-/// one host runs at a time (run engine tests without parallelism).
+/// Steps engine frames with a fixed frame time and no window, for tests. Creating one starts a fresh
+/// <see cref="EngineContext"/>, current for the creating flow, with its own temporary folder. Hosts
+/// in other flows (parallel tests) never see it; a host created later in the same flow becomes the
+/// current one, and this one still steps its own context (<see cref="Enter"/> points the facades back
+/// at it). A host left undisposed is simply replaced; it never leaks into the next one.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -31,38 +34,44 @@ public sealed class HeadlessHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), options.FrameTime, "The frame time must be positive.");
         FrameTime = options.FrameTime;
         _failOnErrorLog = options.FailOnErrorLog;
-        _ownsFolder = options.DataFolder is null;
+        _ownsFolder = options.DataFolder is null && !options.UseProfileFolders;
         DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "lumio-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
+        if (!options.UseProfileFolders)
+            Directory.CreateDirectory(DataFolder);
 
-        Runtime = EngineRuntime.Start(new EngineOptions
+        Context = EngineContext.Start(new EngineOptions
         {
             Profile = options.Profile,
-            DataFolder = Path.Combine(DataFolder, "data", options.Profile),
-            CacheFolder = Path.Combine(DataFolder, "cache", options.Profile),
-            ConfigFolder = Path.Combine(DataFolder, "config", options.Profile),
+            DataFolder = options.UseProfileFolders ? null : Path.Combine(DataFolder, "data", options.Profile),
+            CacheFolder = options.UseProfileFolders ? null : Path.Combine(DataFolder, "cache", options.Profile),
+            ConfigFolder = options.UseProfileFolders ? null : Path.Combine(DataFolder, "config", options.Profile),
             ResourcesRoot = options.ResourcesRoot,
             DeviceIdOverride = options.DeviceId,
             IsDevelopmentBuild = options.IsDevelopmentBuild,
             LogToStderr = options.LogToStderr,
             VirtualRealtime = true,
         });
+        if (options.UseProfileFolders)
+            DataFolder = Path.GetDirectoryName(Context.App.DataFolder)!;
         // Stepped frames are never hitches: game time follows the frame time exactly.
-        Time.MaximumDeltaTime = Math.Max(Time.MaximumDeltaTime, FrameTime);
-        Log.Observed += OnLog;
-        App.UrlHandler = url =>
+        Context.Time.MaximumDeltaTime = Math.Max(Context.Time.MaximumDeltaTime, FrameTime);
+        Context.Log.Observed += OnLog;
+        Context.App.UrlHandler = url =>
         {
             lock (_openedUrls)
                 _openedUrls.Add(url);
         };
-        App.ReachabilityProvider = () => Reachability;
+        Context.App.ReachabilityProvider = () => Reachability;
     }
 
-    public EngineRuntime Runtime { get; }
+    /// <summary>The engine run this host steps.</summary>
+    public EngineContext Context { get; }
+
+    public EngineRuntime Runtime => Context.Runtime;
 
     public float FrameTime { get; }
 
-    /// <summary>The folder holding this host's data, cache and config folders.</summary>
+    /// <summary>The folder holding this host's data, cache and config folders (with profile folders: the profile's data folder's parent).</summary>
     public string DataFolder { get; }
 
     /// <summary>What <see cref="App.Reachability"/> answers.</summary>
@@ -140,22 +149,24 @@ public sealed class HeadlessHost : IDisposable
         _pendingFailures = [];
         if (_failOnErrorLog)
         {
-            throw new UnexpectedLogException("Unexpected log lines:\n" + string.Join("\n",
-                unexpected.Select(e => $"[{e.Level}] {e.Text}" + (e.Level == LogLevel.Exception ? "\n" + e.StackTrace : ""))));
+            throw new UnexpectedLogException("Unexpected log lines:\n" + string.Join("\n", unexpected.Select(Describe)));
         }
     }
 
     public void SetFocus(bool focused) => Runtime.SetFocus(focused);
 
-    public void MoveMouse(Vector2 position) => InputFeed.SetMousePosition(position);
+    /// <summary>Points the facades of the calling flow at this host until the scope ends (for hosts side by side in one flow).</summary>
+    public EngineContext.Scope Enter() => Context.Enter();
+
+    public void MoveMouse(Vector2 position) => Context.InputFeed.Mouse = position;
 
     public void PressMouse(Vector2 position, int button = 0)
     {
-        InputFeed.SetMousePosition(position);
-        InputFeed.SetMouseButton(button, true);
+        MoveMouse(position);
+        SetMouseButton(button, true);
     }
 
-    public void ReleaseMouse(int button = 0) => InputFeed.SetMouseButton(button, false);
+    public void ReleaseMouse(int button = 0) => SetMouseButton(button, false);
 
     /// <summary>Presses the primary button at <paramref name="position"/> for one frame, then releases it for one.</summary>
     public void Tap(Vector2 position)
@@ -166,46 +177,76 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    public void PressKey(Key key) => InputFeed.SetKey(key, true);
+    public void PressKey(Key key) => Context.InputFeed.Keys[(int)key] = true;
 
-    public void ReleaseKey(Key key) => InputFeed.SetKey(key, false);
+    public void ReleaseKey(Key key) => Context.InputFeed.Keys[(int)key] = false;
 
-    public void TypeText(string text) => InputFeed.AddText(text);
+    public void TypeText(string text) => Context.InputFeed.Text.Append(text);
 
+    /// <summary>
+    /// Ends the run (preferences saved, objects destroyed), deletes the temporary folder, then fails on
+    /// unexpected or missing log lines; while the test's own exception is unwinding through it, those
+    /// complaints go to stderr instead, so they never hide the failure. Twice is harmless.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
-        if (EngineRuntime.Current == Runtime)
-        {
-            // What a quit without its notices leaves: saved preferences, destroyed objects.
-            Preferences.Current.SaveIfChanged();
-            Runtime.TearDown();
-        }
-        Log.Observed -= OnLog;
-        Drain();
-        var unmet = _expectations.Where(e => e.Count == 0).Select(e => e.Fragment).ToArray();
+        var unwinding = Marshal.GetExceptionPointers() != IntPtr.Zero;
+        string? complaint;
         try
         {
-            CheckLog();
+            if (!Context.IsEnded)
+            {
+                // What a quit without its notices leaves: saved preferences, destroyed objects.
+                Context.Preferences.SaveIfChanged();
+                Context.Dispose();
+            }
+            Drain();
+            complaint = Complaint();
         }
         finally
         {
             if (_ownsFolder)
                 TryDelete(DataFolder);
         }
-        if (unmet.Length > 0 && _failOnErrorLog)
-            throw new UnexpectedLogException("Expected log lines never came: " + string.Join(", ", unmet.Select(f => $"'{f}'")));
+        if (complaint is null || !_failOnErrorLog)
+            return;
+        if (!unwinding)
+            throw new UnexpectedLogException(complaint);
+        Console.Error.WriteLine("HeadlessHost: " + complaint);
     }
 
+    /// <summary>What the log showed that it should not have, or lacked; null when it is clean.</summary>
+    private string? Complaint()
+    {
+        var lines = new List<string>();
+        if (_pendingFailures.Count > 0)
+        {
+            lines.Add("Unexpected log lines:\n" + string.Join("\n", _pendingFailures.Select(Describe)));
+            _pendingFailures = [];
+        }
+        var unmet = _expectations.Where(e => e.Count == 0).Select(e => $"'{e.Fragment}'").ToArray();
+        if (unmet.Length > 0)
+            lines.Add("Expected log lines never came: " + string.Join(", ", unmet));
+        return lines.Count == 0 ? null : string.Join("\n", lines);
+    }
+
+    private static string Describe(LogEntry e)
+        => $"[{e.Level}] {e.Text}" + (e.Level == LogLevel.Exception ? "\n" + e.StackTrace : "");
+
     private List<LogEntry> _pendingFailures = [];
+
+    private void SetMouseButton(int button, bool down)
+    {
+        if (button is >= 0 and < 3)
+            Context.InputFeed.Buttons[button] = down;
+    }
 
     private void StepOnce()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (EngineRuntime.Current != Runtime)
-            throw new InvalidOperationException("Another engine host replaced this one; engine tests must not run in parallel.");
         Runtime.Frame(FrameTime, Render);
         CheckLog();
     }

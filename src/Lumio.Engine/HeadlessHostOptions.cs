@@ -10,6 +10,12 @@ public sealed class HeadlessHostOptions
     /// </summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>
+    /// Use the profile's own folders under $XDG_DATA_HOME, $XDG_CONFIG_HOME and $XDG_CACHE_HOME
+    /// ("lumio/PROFILE"), as the windowed app does, instead of <see cref="DataFolder"/>.
+    /// </summary>
+    public bool UseProfileFolders { get; init; }
+
     /// <summary>The Resources tree; null: "Resources" next to the test assembly.</summary>
     public string? ResourcesRoot { get; init; }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Lumio.Engine;
 
@@ -12,23 +13,30 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The log stream. <see cref="MessageReceived"/> is raised on the main thread; lines logged on
-/// other threads reach it through the main-thread queue.
+/// The log stream of the current engine host. <see cref="MessageReceived"/> is raised on the main
+/// thread; lines logged on other threads reach it through the main-thread queue. A line logged
+/// where no host runs (or after its host ended) still goes to stderr.
 /// </summary>
 public static class Log
 {
     [ThreadStatic]
     private static int _depth;
 
-    private static readonly object StderrLock = new();
+    private static readonly Lock StderrLock = new();
 
     /// <summary>Text, stack trace (empty for plain lines) and level of each line.</summary>
-    public static event Action<string, string, LogLevel>? MessageReceived;
+    public static event Action<string, string, LogLevel>? MessageReceived
+    {
+        add => EngineContext.Require(nameof(Log)).Log.MessageReceived += value;
+        remove => EngineContext.Require(nameof(Log)).Log.MessageReceived -= value;
+    }
 
     /// <summary>Seen at once on the logging thread; for hosts that check the stream.</summary>
-    internal static event Action<string, string, LogLevel>? Observed;
-
-    internal static bool WriteToStderr { get; set; } = true;
+    internal static event Action<string, string, LogLevel>? Observed
+    {
+        add => EngineContext.Require(nameof(Log)).Log.Observed += value;
+        remove => EngineContext.Require(nameof(Log)).Log.Observed -= value;
+    }
 
     public static void Info(string message) => Emit(LogLevel.Log, message, "");
 
@@ -48,11 +56,18 @@ public static class Log
         Emit(LogLevel.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? "");
     }
 
-    internal static void Reset()
+    /// <summary>One stderr line: "[2026-01-31 12:00:00.000][W] text", UTC, the same in every culture.</summary>
+    internal static string Format(LogLevel level, string message, DateTime utc)
     {
-        MessageReceived = null;
-        Observed = null;
-        WriteToStderr = true;
+        var tag = level switch
+        {
+            LogLevel.Log => 'I',
+            LogLevel.Warning => 'W',
+            LogLevel.Error => 'E',
+            LogLevel.Assert => 'A',
+            _ => 'X',
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"[{utc:yyyy-MM-dd HH:mm:ss.fff}][{tag}] {message}");
     }
 
     private static string Trace() => new StackTrace(2, false).ToString();
@@ -60,7 +75,14 @@ public static class Log
     private static void Emit(LogLevel level, string message, string stackTrace)
     {
         message ??= "";
-        if (WriteToStderr)
+        var context = EngineContext.Peek();
+        if (context is null || context.IsEnded)
+        {
+            WriteLine(level, message, stackTrace);
+            return;
+        }
+        var state = context.Log;
+        if (state.WriteToStderr)
             WriteLine(level, message, stackTrace);
 
         // A handler that logs must not recurse into itself forever.
@@ -69,11 +91,11 @@ public static class Log
         _depth++;
         try
         {
-            Observed?.Invoke(message, stackTrace, level);
-            if (MainThread.IsMainThread)
-                Deliver(message, stackTrace, level);
+            state.Observe(message, stackTrace, level);
+            if (context.MainThread.IsMainThread)
+                state.Deliver(message, stackTrace, level);
             else
-                MainThread.Post(() => Deliver(message, stackTrace, level));
+                context.MainThread.Post(() => state.Deliver(message, stackTrace, level));
         }
         finally
         {
@@ -81,42 +103,55 @@ public static class Log
         }
     }
 
-    private static void Deliver(string message, string stackTrace, LogLevel level)
+    private static void WriteLine(LogLevel level, string message, string stackTrace)
     {
-        var handlers = MessageReceived;
-        if (handlers is null)
-            return;
-        foreach (var handler in handlers.GetInvocationList())
+        var line = Format(level, message, DateTime.UtcNow);
+        lock (StderrLock)
         {
-            try
-            {
-                ((Action<string, string, LogLevel>)handler)(message, stackTrace, level);
-            }
-            catch (Exception e)
-            {
-                // Not fed back into the stream (that could loop), but hosts still see it.
-                var text = $"Log: a log listener failed: {e.GetType().Name}: {e.Message}";
-                WriteLine(LogLevel.Exception, text, e.StackTrace ?? "");
-                Observed?.Invoke(text, e.StackTrace ?? "", LogLevel.Exception);
-            }
+            Console.Error.WriteLine(line);
+            if (level == LogLevel.Exception && stackTrace.Length > 0)
+                Console.Error.WriteLine(stackTrace);
         }
     }
 
-    private static void WriteLine(LogLevel level, string message, string stackTrace)
+    /// <summary>The listeners of one engine context.</summary>
+    internal sealed class State(bool writeToStderr)
     {
-        var tag = level switch
+        public event Action<string, string, LogLevel>? MessageReceived;
+
+        public event Action<string, string, LogLevel>? Observed;
+
+        public bool WriteToStderr { get; } = writeToStderr;
+
+        public void WriteLine(LogLevel level, string message, string stackTrace) => Log.WriteLine(level, message, stackTrace);
+
+        public void Observe(string message, string stackTrace, LogLevel level) => Observed?.Invoke(message, stackTrace, level);
+
+        public void Clear()
         {
-            LogLevel.Log => "I",
-            LogLevel.Warning => "W",
-            LogLevel.Error => "E",
-            LogLevel.Assert => "A",
-            _ => "X",
-        };
-        lock (StderrLock)
+            MessageReceived = null;
+            Observed = null;
+        }
+
+        public void Deliver(string message, string stackTrace, LogLevel level)
         {
-            Console.Error.WriteLine($"[{tag}] {message}");
-            if (level == LogLevel.Exception && stackTrace.Length > 0)
-                Console.Error.WriteLine(stackTrace);
+            var handlers = MessageReceived;
+            if (handlers is null)
+                return;
+            foreach (var handler in handlers.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<string, string, LogLevel>)handler)(message, stackTrace, level);
+                }
+                catch (Exception e)
+                {
+                    // Not fed back into the stream (that could loop), but hosts still see it.
+                    var text = $"Log: a log listener failed: {e.GetType().Name}: {e.Message}";
+                    Log.WriteLine(LogLevel.Exception, text, e.StackTrace ?? "");
+                    Observed?.Invoke(text, e.StackTrace ?? "", LogLevel.Exception);
+                }
+            }
         }
     }
 }

@@ -12,7 +12,6 @@ namespace Lumio.Engine;
 public sealed class Preferences
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    private static Preferences? _current;
     private bool _changed;
     private bool _loaded;
 
@@ -24,15 +23,7 @@ public sealed class Preferences
     }
 
     /// <summary>The preferences of the running profile, set up by the host.</summary>
-    public static Preferences Current
-    {
-        get
-        {
-            EngineRuntime.EnsureStarted();
-            return _current!;
-        }
-        internal set => _current = value;
-    }
+    public static Preferences Current => EngineContext.Require(nameof(Preferences)).Preferences;
 
     public string FilePath { get; }
 

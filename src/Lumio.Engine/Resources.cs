@@ -30,15 +30,28 @@ public static class Resources
         Converters = { new JsonStringEnumConverter() },
     };
 
-    private static readonly Dictionary<string, object?> Cache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Type> Configs = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<GameObject>> Templates = new(StringComparer.Ordinal);
-    private static readonly List<(string Extension, Func<string, object?> Load)> Loaders = [];
-
-    public static string Root { get; private set; } = "";
+    public static string Root
+    {
+        get => Current.Root;
+        private set => Current.Root = value;
+    }
 
     /// <summary>Raised when an asset is unloaded, so hosts can free what they made of it (GPU copies).</summary>
-    public static event Action<object>? Unloaded;
+    public static event Action<object>? Unloaded
+    {
+        add => Current.Unloaded += value;
+        remove => Current.Unloaded -= value;
+    }
+
+    private static Dictionary<string, object?> Cache => Current.Cache;
+
+    private static Dictionary<string, Type> Configs => Current.Configs;
+
+    private static Dictionary<string, Func<GameObject>> Templates => Current.Templates;
+
+    private static List<(string Extension, Func<string, object?> Load)> Loaders => Current.Loaders;
+
+    private static State Current => EngineContext.Require(nameof(Resources)).Resources;
 
     public static void SetRoot(string root)
     {
@@ -102,16 +115,6 @@ public static class Resources
 
     public static bool IsLoaded(string path) => Cache.TryGetValue(path, out var asset) && asset is not null;
 
-    internal static void Reset(string root)
-    {
-        UnloadAll();
-        Configs.Clear();
-        Templates.Clear();
-        Loaders.Clear();
-        Unloaded = null;
-        Root = Path.GetFullPath(root);
-    }
-
     internal static void UnloadAll()
     {
         var assets = Cache.Values.Where(a => a is not null).Distinct(ReferenceEqualityComparer.Instance).ToArray();
@@ -128,7 +131,7 @@ public static class Resources
             texture.GpuHandle = null;
         try
         {
-            Unloaded?.Invoke(asset);
+            Current.RaiseUnloaded(asset);
         }
         catch (Exception e)
         {
@@ -308,5 +311,20 @@ public static class Resources
                 return false;
         }
         return true;
+    }
+
+    /// <summary>The loaded and registered assets of one engine context.</summary>
+    internal sealed class State(string root)
+    {
+        public readonly Dictionary<string, object?> Cache = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Type> Configs = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Func<GameObject>> Templates = new(StringComparer.Ordinal);
+        public readonly List<(string Extension, Func<string, object?> Load)> Loaders = [];
+
+        public event Action<object>? Unloaded;
+
+        public string Root { get; set; } = Path.GetFullPath(root);
+
+        public void RaiseUnloaded(object asset) => Unloaded?.Invoke(asset);
     }
 }

@@ -6,15 +6,20 @@ namespace Lumio.Engine;
 /// </summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
-    private static readonly List<SceneLoadOperation> Pending = [];
-    private static Scene _active = new("");
-    private static Scene _persistent = new("DontDestroyOnLoad");
-
-    public static Scene ActiveScene => _active;
+    public static Scene ActiveScene => Current.Active;
 
     /// <summary>Raised after a scene was built and made active.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => Current.SceneLoaded += value;
+        remove => Current.SceneLoaded -= value;
+    }
+
+    private static Dictionary<string, Action<Scene>> Builders => Current.Builders;
+
+    private static List<SceneLoadOperation> Pending => Current.Pending;
+
+    private static State Current => EngineContext.Require(nameof(SceneManager)).Scenes;
 
     public static void RegisterScene(string name, Action<Scene> build)
     {
@@ -52,34 +57,27 @@ public static class SceneManager
     }
 
     /// <summary>The scene that keeps objects marked to survive loads.</summary>
-    public static Scene PersistentScene => _persistent;
+    public static Scene PersistentScene => Current.Persistent;
 
     internal static IEnumerable<Scene> LoadedScenes
     {
         get
         {
-            yield return _active;
-            yield return _persistent;
+            var s = Current;
+            yield return s.Active;
+            yield return s.Persistent;
         }
     }
 
     internal static void MoveToPersistent(GameObject root)
     {
         var scene = root.RootScene;
-        if (scene is null || scene == _persistent)
+        var persistent = Current.Persistent;
+        if (scene is null || scene == persistent)
             return;
         scene.RemoveRoot(root);
-        root.RootScene = _persistent;
-        _persistent.AddRoot(root);
-    }
-
-    internal static void Reset()
-    {
-        Builders.Clear();
-        Pending.Clear();
-        SceneLoaded = null;
-        _active = new Scene("");
-        _persistent = new Scene("DontDestroyOnLoad");
+        root.RootScene = persistent;
+        persistent.AddRoot(root);
     }
 
     /// <summary>Runs the loads requested in earlier frames, in request order.</summary>
@@ -103,13 +101,14 @@ public static class SceneManager
             return;
         }
 
-        var old = _active;
+        var state = Current;
+        var old = state.Active;
         foreach (var root in old.RootObjectsList)
             EngineObject.DestroyImmediate(root);
         old.IsLoaded = false;
 
         var scene = new Scene(operation.SceneName);
-        _active = scene;
+        state.Active = scene;
         string? failure = null;
         try
         {
@@ -123,7 +122,7 @@ public static class SceneManager
         operation.Complete(failure);
         try
         {
-            SceneLoaded?.Invoke(scene);
+            state.RaiseLoaded(scene);
         }
         catch (Exception e)
         {
@@ -138,5 +137,20 @@ public static class SceneManager
             foreach (var root in scene.RootObjectsList)
                 EngineObject.DestroyImmediate(root);
         }
+    }
+
+    /// <summary>The scenes of one engine context.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+        public readonly List<SceneLoadOperation> Pending = [];
+
+        public event Action<Scene>? SceneLoaded;
+
+        public Scene Active { get; set; } = new("");
+
+        public Scene Persistent { get; } = new("DontDestroyOnLoad");
+
+        public void RaiseLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
     }
 }

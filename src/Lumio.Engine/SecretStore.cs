@@ -16,7 +16,6 @@ public sealed class SecretStore
     private const int TagSize = 16;
 
     private readonly Dictionary<string, string> _sealed = new(StringComparer.Ordinal);
-    private static SecretStore? _current;
     private byte[]? _key;
     private bool _loaded;
 
@@ -29,15 +28,7 @@ public sealed class SecretStore
         KeyFilePath = keyFilePath;
     }
 
-    public static SecretStore Current
-    {
-        get
-        {
-            EngineRuntime.EnsureStarted();
-            return _current!;
-        }
-        internal set => _current = value;
-    }
+    public static SecretStore Current => EngineContext.Require(nameof(SecretStore)).Secrets;
 
     private Dictionary<string, string> Sealed
     {

@@ -2,74 +2,85 @@ using System.Diagnostics;
 
 namespace Lumio.Engine;
 
-/// <summary>Frame and clock values, updated at the start of every frame.</summary>
+/// <summary>Frame and clock values of the current engine host, updated at the start of every frame.</summary>
 public static class Time
 {
-    private static readonly Stopwatch Clock = Stopwatch.StartNew();
-    private static double _gameTime;
-    private static double _unscaledTime;
-    private static double _virtualRealtime;
-    private static double _clockOrigin;
-    private static bool _useVirtualRealtime;
-    private static float _timeScale = 1f;
+    public static float DeltaTime => Current.DeltaTime;
 
-    public static float DeltaTime { get; private set; }
-
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => Current.UnscaledDeltaTime;
 
     /// <summary>Game time: the sum of scaled frame times.</summary>
-    public static float TimeSinceStart => (float)_gameTime;
+    public static float TimeSinceStart => (float)Current.GameTime;
 
-    public static float UnscaledTime => (float)_unscaledTime;
+    public static float UnscaledTime => (float)Current.UnscaledTime;
 
-    /// <summary>Wall-clock seconds since the engine started (stepped with the frames in headless hosts).</summary>
-    public static float RealtimeSinceStartup => (float)RealTime;
+    /// <summary>Wall-clock seconds since the host started (stepped with the frames in headless hosts); never negative.</summary>
+    public static float RealtimeSinceStartup => (float)Current.RealTime;
 
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => Current.FrameCount;
 
     /// <summary>Scales game time; 0 pauses it. Unscaled and real time keep running.</summary>
     public static float TimeScale
     {
-        get => _timeScale;
-        set
-        {
-            if (!(value >= 0) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "Time scale must be finite and not negative.");
-            _timeScale = value;
-        }
+        get => Current.TimeScale;
+        set => Current.TimeScale = value;
     }
 
     /// <summary>A hitch longer than this counts as this much game time, so motion does not jump.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
-
-    internal static double GameTime => _gameTime;
-
-    internal static double RealTime
-        => _useVirtualRealtime ? _virtualRealtime : Clock.Elapsed.TotalSeconds - _clockOrigin;
-
-    internal static void Reset(bool virtualRealtime)
+    public static float MaximumDeltaTime
     {
-        _gameTime = 0;
-        _unscaledTime = 0;
-        _virtualRealtime = 0;
-        _clockOrigin = Clock.Elapsed.TotalSeconds;
-        _useVirtualRealtime = virtualRealtime;
-        _timeScale = 1f;
-        MaximumDeltaTime = 1f / 3f;
-        DeltaTime = 0;
-        UnscaledDeltaTime = 0;
-        FrameCount = 0;
+        get => Current.MaximumDeltaTime;
+        set => Current.MaximumDeltaTime = value;
     }
 
-    internal static void BeginFrame(float unscaledDelta)
+    internal static double GameTime => Current.GameTime;
+
+    internal static double RealTime => Current.RealTime;
+
+    private static State Current => EngineContext.Require(nameof(Time)).Time;
+
+    /// <summary>The clock of one engine context; its real time starts when the context does.</summary>
+    internal sealed class State(bool virtualRealtime)
     {
-        if (!(unscaledDelta >= 0) || float.IsInfinity(unscaledDelta))
-            unscaledDelta = 0;
-        FrameCount++;
-        UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = Math.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
-        _unscaledTime += unscaledDelta;
-        _gameTime += DeltaTime;
-        _virtualRealtime += unscaledDelta;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _virtualRealtime;
+        private float _timeScale = 1f;
+
+        public float DeltaTime { get; private set; }
+
+        public float UnscaledDeltaTime { get; private set; }
+
+        public double GameTime { get; private set; }
+
+        public double UnscaledTime { get; private set; }
+
+        public int FrameCount { get; private set; }
+
+        public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+        public double RealTime => virtualRealtime ? _virtualRealtime : _clock.Elapsed.TotalSeconds;
+
+        public float TimeScale
+        {
+            get => _timeScale;
+            set
+            {
+                if (!(value >= 0) || float.IsInfinity(value))
+                    throw new ArgumentOutOfRangeException(nameof(value), value, "Time scale must be finite and not negative.");
+                _timeScale = value;
+            }
+        }
+
+        public void BeginFrame(float unscaledDelta)
+        {
+            if (!(unscaledDelta >= 0) || float.IsInfinity(unscaledDelta))
+                unscaledDelta = 0;
+            FrameCount++;
+            UnscaledDeltaTime = unscaledDelta;
+            DeltaTime = Math.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
+            UnscaledTime += unscaledDelta;
+            GameTime += DeltaTime;
+            _virtualRealtime += unscaledDelta;
+        }
     }
 }

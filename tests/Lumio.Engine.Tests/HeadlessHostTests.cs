@@ -74,12 +74,4 @@ public sealed class HeadlessHostTests
         var start = Time.FrameCount;
         return host.RunUntil(() => Time.FrameCount == start + 3, 10) && !host.RunUntil(() => false, 2);
     }
-
-    [Fact]
-    public void A_replaced_host_refuses_to_step()
-    {
-        using var first = new HeadlessHost();
-        using (new HeadlessHost())
-            Assert.Throws<InvalidOperationException>(() => first.Step());
-    }
 }

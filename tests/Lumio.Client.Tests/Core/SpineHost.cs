@@ -91,10 +91,14 @@ internal sealed class SpineHost : IDisposable
     {
         try
         {
-            if (Root is { IsDestroyed: false })
-                EngineObject.DestroyImmediate(Root);
-            ModuleInstances.ResetAll();
-            ClearServices();
+            // xunit disposes test classes outside the test method's flow: act on this host's context.
+            using (Host.Enter())
+            {
+                if (Root is { IsDestroyed: false })
+                    EngineObject.DestroyImmediate(Root);
+                ModuleInstances.ResetAll();
+                ClearServices();
+            }
             Host.Dispose();
         }
         finally
