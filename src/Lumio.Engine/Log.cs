@@ -56,19 +56,28 @@ public static class Log
         Emit(LogLevel.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? "");
     }
 
-    /// <summary>One stderr line: "[2026-01-31 12:00:00.000][W] text", UTC, the same in every culture.</summary>
+    /// <summary>The head of a log line, "[2026-01-31 12:00:00.000][W]": UTC, the same in every culture.</summary>
+    public static string Stamp(LogLevel level, DateTime utc)
+        => string.Create(CultureInfo.InvariantCulture, $"[{utc:yyyy-MM-dd HH:mm:ss.fff}][{Tag(level)}]");
+
+    /// <summary>One stderr line: the stamp, then the text; text that carries its own stamp (the client's lines) is kept as it is.</summary>
     internal static string Format(LogLevel level, string message, DateTime utc)
+        => IsStamped(message, level) ? message : Stamp(level, utc) + " " + message;
+
+    private static bool IsStamped(string message, LogLevel level)
+        => message.Length >= StampLength && message[0] == '[' && message[StampLength - 4] == ']' && message[StampLength - 3] == '['
+            && message[StampLength - 2] == Tag(level) && message[StampLength - 1] == ']';
+
+    private const int StampLength = 28;
+
+    private static char Tag(LogLevel level) => level switch
     {
-        var tag = level switch
-        {
-            LogLevel.Log => 'I',
-            LogLevel.Warning => 'W',
-            LogLevel.Error => 'E',
-            LogLevel.Assert => 'A',
-            _ => 'X',
-        };
-        return string.Create(CultureInfo.InvariantCulture, $"[{utc:yyyy-MM-dd HH:mm:ss.fff}][{tag}] {message}");
-    }
+        LogLevel.Log => 'I',
+        LogLevel.Warning => 'W',
+        LogLevel.Error => 'E',
+        LogLevel.Assert => 'A',
+        _ => 'X',
+    };
 
     private static string Trace() => new StackTrace(2, false).ToString();
 

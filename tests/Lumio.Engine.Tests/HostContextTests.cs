@@ -236,8 +236,12 @@ public sealed class HostContextTests
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         try
         {
-            var line = Log.Format(LogLevel.Warning, "careful", new DateTime(2026, 1, 31, 7, 5, 9, 42, DateTimeKind.Utc));
-            Assert.Equal("[2026-01-31 07:05:09.042][W] careful", line);
+            var at = new DateTime(2026, 1, 31, 7, 5, 9, 42, DateTimeKind.Utc);
+            Assert.Equal("[2026-01-31 07:05:09.042][W] careful", Log.Format(LogLevel.Warning, "careful", at));
+            // A line stamped by its writer (the client's logger) keeps its one stamp.
+            var stamped = Log.Stamp(LogLevel.Error, at) + "MsgMgr:broken";
+            Assert.Equal("[2026-01-31 07:05:09.042][E]MsgMgr:broken", Log.Format(LogLevel.Error, stamped, at));
+            Assert.Equal("[2026-01-31 07:05:09.042][I] " + stamped, Log.Format(LogLevel.Log, stamped, at));
         }
         finally
         {

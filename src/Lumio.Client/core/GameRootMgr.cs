@@ -15,8 +15,6 @@ public sealed class GameRootMgr : Behaviour
     public const int ROOT_UPDATE_ORDER = -100000;
     public const string STATE_SWITCH_LOADING = "StateSwitch";
 
-    private static GameRootMgr? Instance;
-
     /// <summary>The current state, or during a switch its target. Set before activation to choose the first state.</summary>
     public GameState mGameState = GameState.Login;
 
@@ -42,7 +40,7 @@ public sealed class GameRootMgr : Behaviour
         mHandleLogEntry = HandleLogEntry;
     }
 
-    public static GameRootMgr? Inst() => Instance;
+    public static GameRootMgr? Inst() => ClientContext.Current.Root;
 
     public GameState GetGameState() => mGameState;
 
@@ -59,13 +57,14 @@ public sealed class GameRootMgr : Behaviour
     {
         Lumio.Engine.Log.MessageReceived += mHandleLogEntry;
         InitConfig();
-        if (Instance is not null && !Instance.mDestroyed)
+        var client = ClientContext.Current;
+        if (client.Root is { mDestroyed: false })
         {
             mIsSecondRoot = true;
             DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
+        client.Root = this;
         DontDestroyOnLoad(GameObject);
         mLastGameState = mGameState;
         StartCoroutine(GuardedSwitchState(mGameState));
@@ -108,8 +107,9 @@ public sealed class GameRootMgr : Behaviour
         {
             LuTools.BoardcastEmptyEvent(MsgType.DisconnectNet);
             mDestroyed = true;
-            if (Instance == this)
-                Instance = null;
+            var client = ClientContext.Current;
+            if (client.Root == this)
+                client.Root = null;
         }
         Lumio.Engine.Log.MessageReceived -= mHandleLogEntry;
     }

@@ -1,25 +1,15 @@
 namespace Lumio.Client;
 
 /// <summary>
-/// Knows every module singleton slot, so a fresh root (a new run in the same process, such as a
-/// test) does not start with the modules of an earlier one.
+/// The module singleton slots, kept in the current host's <see cref="ClientContext"/>: a new host
+/// starts with none, and a fresh root in the same host (<see cref="ResetAll"/>) forgets the
+/// modules of an earlier one.
 /// </summary>
 internal static class ModuleInstances
 {
-    private static readonly List<Action> sResets = [];
+    public static T? Get<T>() where T : class, IModule => ClientContext.Current.Module<T>();
 
-    public static void Track(Action reset)
-    {
-        lock (sResets)
-            sResets.Add(reset);
-    }
+    public static void Set<T>(T module) where T : class, IModule => ClientContext.Current.SetModule(module);
 
-    public static void ResetAll()
-    {
-        Action[] resets;
-        lock (sResets)
-            resets = [.. sResets];
-        foreach (var reset in resets)
-            reset();
-    }
+    public static void ResetAll() => ClientContext.Current.ForgetModules();
 }

@@ -21,9 +21,8 @@ internal sealed class SpineHost : IDisposable
         if (stateConfigJson is not null)
             WriteResource("Configs/StateConfig.json", stateConfigJson);
 
+        // A new host starts with its own client context: no modules, no services of an earlier test.
         Host = new HeadlessHost(new HeadlessHostOptions { ResourcesRoot = mResourcesRoot, FrameTime = frameTime });
-        ModuleInstances.ResetAll();
-        ClearServices();
         Journal.Clear();
         foreach (var scene in new[] { "Entry", "World" })
             SceneManager.RegisterScene(scene, _ => SceneBuilds[scene] = SceneBuilds.GetValueOrDefault(scene) + 1);
@@ -96,8 +95,6 @@ internal sealed class SpineHost : IDisposable
             {
                 if (Root is { IsDestroyed: false })
                     EngineObject.DestroyImmediate(Root);
-                ModuleInstances.ResetAll();
-                ClearServices();
             }
             Host.Dispose();
         }
@@ -111,13 +108,5 @@ internal sealed class SpineHost : IDisposable
             {
             }
         }
-    }
-
-    private static void ClearServices()
-    {
-        ClientServices.Analytics = null;
-        ClientServices.Identity = null;
-        ClientServices.Haptics = null;
-        ClientServices.NetObjects = null;
     }
 }

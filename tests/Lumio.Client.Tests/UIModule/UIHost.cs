@@ -29,7 +29,6 @@ internal sealed class UIHost : IDisposable
         if (screens is not null)
             Spine.WriteResource("Configs/ScreenConfigsList.json", screens);
         ProbeDialogs.Register();
-        UITexts.Localizer = null;
     }
 
     public SpineHost Spine { get; }
@@ -63,9 +62,5 @@ internal sealed class UIHost : IDisposable
         return names;
     }
 
-    public void Dispose()
-    {
-        UITexts.Localizer = null;
-        Spine.Dispose();
-    }
+    public void Dispose() => Spine.Dispose();
 }

@@ -11,7 +11,8 @@ public static partial class LuTools
 {
     private const string PORTRAITS_PATH = "Textures/Portraits/";
 
-    // One shared receiver keeps pooled instancing free of allocations.
+    // One shared receiver keeps pooled instancing free of allocations; per thread, as hosts may run side by side.
+    [ThreadStatic]
     private static object? sDelivered;
     private static readonly EngineObjCallback sStoreDelivered = obj => sDelivered = obj;
 
