@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lumio.Engine.Hosting;
 using Lumio.Engine.Rendering;
 
 namespace Lumio.Engine.Raylib;

@@ -1,5 +1,8 @@
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
 using Lumio.Engine.Raylib.Rendering;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.UserInput;
 using Raylib_cs;
 
 namespace Lumio.Engine.Raylib;
@@ -188,7 +191,7 @@ public sealed class WindowHost : IAppHost
 
     private void OnResourceUnloaded(object asset)
     {
-        if (asset is Texture2D texture)
+        if (asset is Assets.Texture2D texture)
             _gpu?.ReleaseTexture(texture);
     }
 

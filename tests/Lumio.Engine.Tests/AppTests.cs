@@ -1,3 +1,7 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Storage;
+
 namespace Lumio.Engine.Tests;
 
 public sealed class AppTests : IDisposable

@@ -1,3 +1,9 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
+using Lumio.Engine.Storage;
+using Lumio.Engine.Timing;
+
 namespace Lumio.Engine.Tests;
 
 public sealed class HeadlessHostTests

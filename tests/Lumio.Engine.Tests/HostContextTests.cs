@@ -1,5 +1,12 @@
 using System.Globalization;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.Scenes;
+using Lumio.Engine.Storage;
+using Lumio.Engine.Timing;
+using Lumio.Engine.UserInput;
 
 namespace Lumio.Engine.Tests;
 

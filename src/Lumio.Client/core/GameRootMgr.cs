@@ -1,5 +1,9 @@
 using System.Collections;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
+using Lumio.Engine.Timing;
 using Msg;
 using UI;
 
@@ -55,7 +59,7 @@ public sealed class GameRootMgr : Behaviour
 
     protected override void Awake()
     {
-        Lumio.Engine.Log.MessageReceived += mHandleLogEntry;
+        Lumio.Engine.Hosting.Log.MessageReceived += mHandleLogEntry;
         InitConfig();
         var client = ClientContext.Current;
         if (client.Root is { mDestroyed: false })
@@ -111,7 +115,7 @@ public sealed class GameRootMgr : Behaviour
             if (client.Root == this)
                 client.Root = null;
         }
-        Lumio.Engine.Log.MessageReceived -= mHandleLogEntry;
+        Lumio.Engine.Hosting.Log.MessageReceived -= mHandleLogEntry;
     }
 
     private void InitConfig()

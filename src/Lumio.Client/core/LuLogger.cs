@@ -1,4 +1,4 @@
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
 
 namespace Lumio.Client;
 
@@ -8,11 +8,11 @@ namespace Lumio.Client;
 /// </summary>
 public static class LuLogger
 {
-    public static void Log(string logMsg) => Lumio.Engine.Log.Info(Format(LogLevel.Log, logMsg));
+    public static void Log(string logMsg) => Lumio.Engine.Hosting.Log.Info(Format(LogLevel.Log, logMsg));
 
-    public static void LogWarning(string logMsg) => Lumio.Engine.Log.Warning(Format(LogLevel.Warning, logMsg));
+    public static void LogWarning(string logMsg) => Lumio.Engine.Hosting.Log.Warning(Format(LogLevel.Warning, logMsg));
 
-    public static void LogError(string logMsg) => Lumio.Engine.Log.Error(Format(LogLevel.Error, logMsg));
+    public static void LogError(string logMsg) => Lumio.Engine.Hosting.Log.Error(Format(LogLevel.Error, logMsg));
 
-    internal static string Format(LogLevel level, string logMsg) => Lumio.Engine.Log.Stamp(level, DateTime.UtcNow) + logMsg;
+    internal static string Format(LogLevel level, string logMsg) => Lumio.Engine.Hosting.Log.Stamp(level, DateTime.UtcNow) + logMsg;
 }

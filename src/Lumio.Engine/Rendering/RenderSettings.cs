@@ -1,3 +1,5 @@
+using Lumio.Engine.Hosting;
+
 namespace Lumio.Engine.Rendering;
 
 /// <summary>Scene-wide lighting and sky, read by the renderer every frame; each engine host starts from the defaults.</summary>

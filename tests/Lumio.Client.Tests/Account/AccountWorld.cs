@@ -2,7 +2,9 @@ using System.Diagnostics;
 using Auth;
 using Lumio.Backend.Hosting;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Scenes;
 using Msg;
 using Platform.Backend;
 

@@ -1,5 +1,7 @@
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
 using Msg;
 
 namespace Lumio.Client.Tests.Core;

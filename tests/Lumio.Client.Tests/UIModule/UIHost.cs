@@ -1,5 +1,6 @@
 using Lumio.Client.Tests.Core;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI;
 using UI;
 

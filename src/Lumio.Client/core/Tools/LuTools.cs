@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
 
 namespace Lumio.Client;
 

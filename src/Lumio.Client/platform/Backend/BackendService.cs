@@ -1,6 +1,8 @@
 using Lumio.Backend.Client;
 using Lumio.Backend.Hosting;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Timing;
 using Lumio.RoomServer;
 
 namespace Platform.Backend;

@@ -1,5 +1,8 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using System.Numerics;
+using Lumio.Engine.UserInput;
 
 namespace Lumio.Engine.UI.Events;
 

@@ -1,3 +1,6 @@
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+
 namespace Lumio.Engine.UI.Theme;
 
 /// <summary>The theme's white line icons (tint them with an image colour) and the emoji pictures as textures.</summary>
