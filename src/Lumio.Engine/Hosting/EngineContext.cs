@@ -20,7 +20,8 @@ public sealed class EngineContext : IDisposable
 
     private readonly Dictionary<object, object> _attached = [];
     private readonly List<IDisposable> _attachedDisposables = [];
-    private bool _ended;
+    private volatile bool _ended;
+    private int _disposing;
 
     private EngineContext(EngineOptions options)
     {
@@ -136,11 +137,8 @@ public sealed class EngineContext : IDisposable
     /// </summary>
     public void Dispose()
     {
-        lock (_attached)
-        {
-            if (_ended)
-                return;
-        }
+        if (Interlocked.Exchange(ref _disposing, 1) == 1)
+            return;
         using (Enter())
         {
             Runtime.TearDown();
