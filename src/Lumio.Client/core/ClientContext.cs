@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Lumio.Engine.Assets;
 using Lumio.Engine.Hosting;
@@ -17,7 +16,7 @@ public sealed class ClientContext
 {
     private static readonly ContextLocal<ClientContext> sCurrent = new("ClientContext", () => new ClientContext());
 
-    private readonly ConcurrentDictionary<Type, IModule> mModules = new();
+    private readonly List<IModuleSlot> mModuleSlots = [];
     private readonly Stopwatch mClock = Stopwatch.StartNew();
     private int mNextUniqueID = 1;
 
@@ -49,10 +48,20 @@ public sealed class ClientContext
 
     internal int NextUniqueID() => Interlocked.Increment(ref mNextUniqueID) - 1;
 
-    internal T? Module<T>() where T : class, IModule => mModules.TryGetValue(typeof(T), out var module) ? (T)module : null;
-
-    internal void SetModule<T>(T module) where T : class, IModule => mModules[typeof(T)] = module;
+    internal T Track<T>(T slot) where T : IModuleSlot
+    {
+        lock (mModuleSlots)
+            mModuleSlots.Add(slot);
+        return slot;
+    }
 
     /// <summary>Forgets every module singleton, so a fresh root does not start with the modules of an earlier one.</summary>
-    internal void ForgetModules() => mModules.Clear();
+    internal void ForgetModules()
+    {
+        lock (mModuleSlots)
+        {
+            foreach (var slot in mModuleSlots)
+                slot.Forget();
+        }
+    }
 }
