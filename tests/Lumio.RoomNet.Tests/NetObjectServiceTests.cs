@@ -1,6 +1,7 @@
 using System.Numerics;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Platform.RoomNet;
-using Lumio.Engine;
 using Lumio.RoomNet.Client;
 using Lumio.RoomNet.Tests.Support;
 using Lumio.RoomNet.Transport;

@@ -1,4 +1,4 @@
-using Lumio.Engine;
+using Lumio.Engine.Scenes;
 
 namespace Lumio.Client.Scenes;
 

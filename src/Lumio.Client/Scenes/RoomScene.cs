@@ -1,6 +1,7 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.Scenes;
 
 namespace Lumio.Client.Scenes;
 

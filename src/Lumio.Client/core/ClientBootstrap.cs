@@ -1,4 +1,5 @@
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 
 namespace Lumio.Client;
 

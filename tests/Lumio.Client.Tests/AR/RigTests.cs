@@ -1,7 +1,9 @@
 using System.Numerics;
 using Lumio.Client.Scenes;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.Scenes;
+using Lumio.Engine.UserInput;
 using Platform.AR;
 
 namespace Lumio.Client.Tests.AR;

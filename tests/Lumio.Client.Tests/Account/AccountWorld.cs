@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Auth;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Scenes;
 using Msg;
 using Platform.Backend;
 

@@ -187,10 +187,10 @@ public class SignInTests
     {
         using var world = new AccountWorld(development: development);
         if (preference is { } value)
-            Lumio.Engine.Preferences.Current.SetInt("BackendEnvironment", value);
+            Lumio.Engine.Storage.Preferences.Current.SetInt("BackendEnvironment", value);
         world.Record(MsgType.OpenDialog, AccountWorld.Notice);
 
-        world.WaitFor(() => Lumio.Engine.Time.TimeSinceStart > 1.2f);
+        world.WaitFor(() => Lumio.Engine.Timing.Time.TimeSinceStart > 1.2f);
 
         Assert.Equal(notice is null ? [] : ["OpenDialog:" + notice], world.Seen);
     }

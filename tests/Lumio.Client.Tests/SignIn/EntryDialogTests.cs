@@ -1,5 +1,7 @@
 using Auth;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Storage;
 using Msg;
 using UI;
 

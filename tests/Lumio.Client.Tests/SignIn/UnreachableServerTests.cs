@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
 using Msg;
 using Platform.Backend;
 using UI;

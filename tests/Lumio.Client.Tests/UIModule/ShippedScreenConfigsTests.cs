@@ -1,4 +1,4 @@
-using Lumio.Engine;
+using Lumio.Engine.Assets;
 using UI;
 using UI.Templates;
 

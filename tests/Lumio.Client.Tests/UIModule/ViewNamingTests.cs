@@ -1,5 +1,6 @@
 using System.Reflection;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI.Widgets;
 using UI;
 using UI.Templates;

@@ -1,9 +1,12 @@
 using System.Runtime.InteropServices;
 using Lumio.Client.Scenes;
 using Lumio.E2E.Support;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Raylib;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.Scenes;
 using Platform.AR;
 
 namespace Lumio.E2E.AR;

@@ -1,5 +1,6 @@
 using Lumio.Backend.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Timing;
 
 namespace Platform.Backend;
 

@@ -1,5 +1,7 @@
 using Lumio.Backend.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Timing;
 
 namespace Platform.Backend;
 

@@ -1,6 +1,8 @@
 using Auth;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Storage;
 using Msg;
 
 namespace UI;
