@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Lumio.Client.Scenes;
 using Lumio.E2E.Support;
 using Lumio.Engine.Assets;
@@ -17,7 +16,7 @@ namespace Lumio.E2E.AR;
 /// keeps the pictures for a person to look at.
 /// </summary>
 [Collection(InProcessWindow.Name)]
-public sealed partial class ARRoomScreenshotTests
+public sealed class ARRoomScreenshotTests
 {
     [XvfbTheory]
     [InlineData("desk-7f3a")]
@@ -26,8 +25,8 @@ public sealed partial class ARRoomScreenshotTests
     {
         using var display = VirtualDisplay.Start();
         using var temp = new TempFolder();
-        SetNativeEnvironment("DISPLAY", display.Name);
-        SetNativeEnvironment("LIBGL_ALWAYS_SOFTWARE", "1");
+        NativeProcess.SetEnvironment("DISPLAY", display.Name);
+        NativeProcess.SetEnvironment("LIBGL_ALWAYS_SOFTWARE", "1");
         var shot = Path.Combine(temp.Path, "room.png");
         using var host = new WindowHost(new WindowHostOptions
         {
@@ -76,13 +75,4 @@ public sealed partial class ARRoomScreenshotTests
         return (r, g, b);
     }
 
-    // The windowing library reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
-    private static void SetNativeEnvironment(string name, string value)
-    {
-        Environment.SetEnvironmentVariable(name, value);
-        Assert.Equal(0, SetEnv(name, value, 1));
-    }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
 }
