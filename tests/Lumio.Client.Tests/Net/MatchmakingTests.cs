@@ -197,4 +197,36 @@ public class MatchmakingTests
         Assert.Equal(-1, record.GetComponent<Platform.RoomNet.NetworkView>()!.ViewId);
         Assert.Single(PlayerMgr.Inst()!.GetPlayerInfos());
     }
+
+    [Fact]
+    public void The_friends_query_waits_for_the_friends_list_and_asks_for_the_user_first()
+    {
+        using var world = new NetWorld();
+        var bob = world.AddPeer("bob-device", "Bob");
+        Assert.True(bob.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 4, PublishUserId = true }));
+        world.WaitFor(() => bob.Client.InRoom, "bob's room");
+        var loaded = false;
+        ProfileMgr.FriendsList = () => loaded ? [null, new Lumio.Backend.Contracts.FriendInfo(bob.UserId, null), new Lumio.Backend.Contracts.FriendInfo("nobody", null)] : null;
+        try
+        {
+            world.SignInToLobby();
+            var me = LuTools.GetMyGuid();
+            string Who(string id) => id == me ? "me" : id == bob.UserId ? "bob" : id;
+            world.Record(MsgType.FriendsStatusUpdated, p => string.Join(",",
+                ((IReadOnlyList<FriendInfo>)p.mSystemObjectParam1!).Select(f => Who(f.UserId) + ":" + f.IsOnline + ":" + (f.Room.Length > 0))));
+            world.Settle(0.3);
+            Assert.Empty(world.Seen);
+            Assert.True(world.Net.GetNetMatchmaking().mUpdatingFriendsStatus);
+
+            loaded = true;
+            world.WaitFor(() => world.Seen.Count > 0, "the friends' status");
+
+            Assert.Equal(["FriendsStatusUpdated:me:True:False,bob:True:True,nobody:False:False"], world.Seen);
+            Assert.False(world.Net.GetNetMatchmaking().mUpdatingFriendsStatus);
+        }
+        finally
+        {
+            ProfileMgr.FriendsList = null;
+        }
+    }
 }

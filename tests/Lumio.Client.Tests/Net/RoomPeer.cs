@@ -38,7 +38,8 @@ public sealed class RoomPeer : IDisposable, IMatchmakingCallbacks, IRoomEventCal
 
     public RoomClient Client { get; }
 
-    public BackendClient Backend => mBackend;
+    public void SetPublicUserData(string key, string value) =>
+        mBackend.UpdateUserDataAsync(new UpdateUserDataRequest { Data = new() { [key] = value }, Permission = UserDataPermission.Public }).GetAwaiter().GetResult();
 
     /// <summary>The codes of the room events received, in order.</summary>
     public List<byte> Events { get; } = [];
