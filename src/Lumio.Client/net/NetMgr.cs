@@ -14,6 +14,10 @@ namespace LuNet;
 /// </summary>
 public sealed class NetMgr : BaseModule<NetMgr>, INetConnectState
 {
+    /// <summary>The client's own room event codes; <see cref="NetEvent.None"/> and <see cref="NetEvent.Max"/> and above are never sent.</summary>
+    public const int FIRST_EVENT_CODE = 1;
+    public const int LAST_EVENT_CODE = (int)NetEvent.Max - 1;
+
     private readonly NetInfo mNetInfo;
     private NetConfig? mNetConfig;
     private readonly NetGameConnection mNetGameConnection;
@@ -112,7 +116,7 @@ public sealed class NetMgr : BaseModule<NetMgr>, INetConnectState
     /// </summary>
     public bool RaiseEvent(int evCode, bool reliable, NetTable? ht)
     {
-        if (evCode < (int)NetEvent.UserDataChanged || evCode >= (int)NetEvent.Max || LuTools.GetGameState() != GameState.Room)
+        if (evCode is < FIRST_EVENT_CODE or > LAST_EVENT_CODE || LuTools.GetGameState() != GameState.Room)
             return false;
         return mClient.RaiseEvent((byte)evCode, ht, reliable);
     }

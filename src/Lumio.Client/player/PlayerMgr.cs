@@ -79,8 +79,6 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>
 
     public List<LuPlayer> GetPlayers() => mPlayers;
 
-    public PlayerConfig? GetPlayerConfig() => mPlayerConfig;
-
     /// <summary>The user's record; none once that record is destroyed or no longer bound (given back to its pool).</summary>
     public PlayerInfo? GetMainPlayerInfo() =>
         mMainPlayer?.mPlayerInfo is { IsDestroyed: false } info && mPlayerInfos.Contains(info) ? info : null;

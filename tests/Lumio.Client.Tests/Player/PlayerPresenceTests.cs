@@ -66,6 +66,25 @@ public class PlayerPresenceTests
     }
 
     [Fact]
+    public void Joining_a_room_whose_participants_already_stream_binds_them_as_remote_records()
+    {
+        using var world = new NetWorld();
+        var bob = world.AddPeer("bob-device", "Bob");
+        Assert.True(bob.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 4, PublishUserId = true }));
+        world.WaitFor(() => bob.Client.InRoom, "bob's room");
+        bob.MakeRecord();
+        world.SignInToLobby();
+        world.WaitFor(() => world.Net.GetRoomInfos().Count == 1, "bob's room in the list");
+
+        world.Post(MsgType.JoinSpecificRoom, world.Net.GetRoomInfos()[0].Name);
+        world.WaitForState(GameState.Room);
+        world.WaitFor(() => Players.GetPlayers().Count == 2, "both players");
+
+        Assert.Equal(["RemotePlayer_" + bob.UserId, "MainPlayer_" + LuTools.GetMyGuid()], Players.GetPlayerInfos().Select(i => i.GameObject.Name));
+        Assert.Equal(PlayerType.RemotePlayer, RecordOf(bob).mPlayerType);
+    }
+
+    [Fact]
     public void A_peer_pose_reaches_the_record_smoothed_and_stood_on_the_ground_and_the_main_pose_reaches_the_peer()
     {
         using var world = new NetWorld();

@@ -42,8 +42,6 @@ public sealed class LobbyMgr : BaseModule<LobbyMgr>
         base.Release();
     }
 
-    public GameObject? GetLobbyPlayerInfo() => mLobbyPlayerInfo;
-
     private void OnJoinedLobby(MsgParam? para)
     {
         if (mLobbyPlayerInfo is { IsDestroyed: false } || PlayerMgr.Inst()?.GetMainPlayerInfo() is not null)
