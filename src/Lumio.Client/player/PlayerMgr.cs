@@ -281,6 +281,8 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>
 
     private void OnAfterEnterState(MsgParam para)
     {
+        // records bound while the switch ran (the room's participants, the lobby's record) waited for its end
+        CreateUnCreatedPlayers();
         if ((GameState)para.mIntParam1 != GameState.Room)
         {
             DetachViewerDriver();

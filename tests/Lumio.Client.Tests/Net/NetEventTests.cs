@@ -58,7 +58,7 @@ public class NetEventTests
         world.Settle(0.3);
 
         // the two changes travel unreliably, the raised one reliably: their order across channels is open
-        Assert.Equal([(byte)NetEvent.UserDataChanged, (byte)NetEvent.ProfileChanged, 198], bob.Events.Order());
+        Assert.Equal(new byte[] { (byte)NetEvent.UserDataChanged, (byte)NetEvent.ProfileChanged, 198 }, bob.Events.Order());
         Assert.True(world.Net.RaiseEvent(7, true, new Lumio.RoomNet.Protocol.NetTable { ["k"] = 1 }));
     }
 }
