@@ -43,6 +43,7 @@ public sealed class LimitTests
     public void Fifty_simultaneous_connections_never_exceed_the_concurrent_user_limit(TransportProtocol protocol)
     {
         using var server = new TestServer(s => s.MaxConcurrentUsers = 20);
+        server.Log.ExpectLog("concurrent users reached");
         var clients = Enumerable.Range(0, Storm).Select(i => new TestClient(server, protocol, $"u{i}")).ToArray();
         try
         {
