@@ -35,22 +35,11 @@ internal readonly record struct MasterCommand(
     Session? Session = null,
     byte[]? Data = null,
     Room? Room = null,
-    RoomListing? Listing = null,
     JoinRequest? Join = null);
 
 /// <summary>A room as the lobby lists it.</summary>
 internal sealed record RoomListing(string Name, NetTable Properties, byte Players, byte MaxPlayers, bool IsOpen, bool IsVisible)
 {
-    public void Write(WireWriter w, bool removed)
-    {
-        w.WriteString(Name);
-        w.WriteValue(Properties);
-        w.WriteByte(Players);
-        w.WriteByte(MaxPlayers);
-        w.WriteBool(IsOpen);
-        w.WriteBool(removed);
-    }
-
     public bool SameAs(RoomListing other) =>
         Players == other.Players && MaxPlayers == other.MaxPlayers && IsOpen == other.IsOpen && IsVisible == other.IsVisible;
 }

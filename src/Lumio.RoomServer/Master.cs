@@ -21,26 +21,41 @@ internal sealed class Master
     private readonly Dictionary<string, int> _userConnections = new(StringComparer.Ordinal);
     private readonly HashSet<Session> _lobby = [];
     private readonly WireWriter _w = new(1024);
+    private int _queuedMessages;
+    private int _tickPending;
 
     public Master(ServerCore core)
     {
         _core = core;
-        _queue = Channel.CreateBounded<MasterCommand>(new BoundedChannelOptions(core.Settings.MasterQueueCapacity) { SingleReader = true });
+        _queue = Channel.CreateUnbounded<MasterCommand>(new UnboundedChannelOptions { SingleReader = true });
     }
 
     public void Start() => _ = Task.Run(RunAsync);
 
     public void Stop() => _queue.Writer.TryComplete();
 
-    /// <summary>Queues a command; a full queue means the server is overloaded and the sender is let go.</summary>
-    public void Post(in MasterCommand command)
+    /// <summary>
+    /// Queues a command. Client messages count against <see cref="RoomServerSettings.MasterQueueCapacity"/>: beyond it the
+    /// server is overloaded and the sender is let go. The rest are bounded by what exists, so they are never refused:
+    /// one closing per session, one closing and one pending listing per room, one random-join retry per join, one tick.
+    /// Returns whether the command was queued.
+    /// </summary>
+    public bool Post(in MasterCommand command)
     {
-        if (_queue.Writer.TryWrite(command))
-            return;
-        if (command.Kind == MasterCommandKind.Message && command.Session is { } session)
-            session.Kick(DisconnectCause.ServerBusy, "server busy", _core.Log, $"master queue full: {session} disconnected");
-        else if (command.Kind is MasterCommandKind.SessionClosed or MasterCommandKind.RoomClosed or MasterCommandKind.RoomChanged or MasterCommandKind.RandomRefused)
-            _ = _queue.Writer.WriteAsync(command).AsTask();
+        if (command.Kind == MasterCommandKind.Message)
+        {
+            if (Interlocked.Increment(ref _queuedMessages) > _core.Settings.MasterQueueCapacity)
+            {
+                Interlocked.Decrement(ref _queuedMessages);
+                command.Session?.Kick(DisconnectCause.ServerBusy, "server busy", _core.Log, $"master queue full: {command.Session} disconnected");
+                return false;
+            }
+        }
+        else if (command.Kind == MasterCommandKind.Tick && Interlocked.Exchange(ref _tickPending, 1) != 0)
+        {
+            return false;
+        }
+        return _queue.Writer.TryWrite(command);
     }
 
     private async Task RunAsync()
@@ -55,13 +70,14 @@ internal sealed class Master
         switch (command.Kind)
         {
             case MasterCommandKind.Message:
+                Interlocked.Decrement(ref _queuedMessages);
                 OnMessage(command.Session!, command.Data!);
                 break;
             case MasterCommandKind.SessionClosed:
                 OnSessionClosed(command.Session!);
                 break;
             case MasterCommandKind.RoomChanged:
-                OnRoomChanged(command.Room!, command.Listing!);
+                OnRoomChanged(command.Room!, command.Room!.TakeListing());
                 break;
             case MasterCommandKind.RoomClosed:
                 OnRoomClosed(command.Room!);
@@ -70,6 +86,7 @@ internal sealed class Master
                 JoinRandom(command.Session!, command.Join!);
                 break;
             case MasterCommandKind.Tick:
+                Volatile.Write(ref _tickPending, 0);
                 Tick();
                 break;
         }
@@ -117,11 +134,7 @@ internal sealed class Master
             Reject(session, DisconnectCause.InvalidApplicationId, $"unknown application id on name-server request from {session.Connection.RemoteEndPoint}");
             return;
         }
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.MasterAddress);
-        _w.WriteString(_core.AdvertisedAddress);
-        _w.WriteInt(protocol == 0 ? _core.UdpPort : _core.TcpPort);
-        session.Send(_w.Span);
+        session.Send(ServerMessages.MasterAddress(_w, _core.AdvertisedAddress, protocol == 0 ? _core.UdpPort : _core.TcpPort));
     }
 
     private void Authenticate(Session session, ref WireReader r)
@@ -159,10 +172,7 @@ internal sealed class Master
         session.Authenticated = true;
         _online[(role, userId)] = session;
         _userConnections[userId] = _userConnections.GetValueOrDefault(userId) + 1;
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.Authenticated);
-        _w.WriteString(userId);
-        session.Send(_w.Span);
+        session.Send(ServerMessages.Authenticated(_w, userId));
     }
 
     private void Reject(Session session, DisconnectCause cause, string reason)
@@ -198,19 +208,14 @@ internal sealed class Master
     private void JoinLobby(Session session)
     {
         _lobby.Add(session);
-        session.Send([(byte)ServerOp.JoinedLobby]);
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.RoomList);
-        _w.WriteBool(true);
-        _w.WriteInt(_listed.Count);
-        foreach (var listing in _listed.Values)
-            listing.Write(_w, removed: false);
-        session.Send(_w.Span);
+        session.Send(ServerMessages.Simple(ServerOp.JoinedLobby));
+        foreach (var page in ServerMessages.RoomList(_listed.Values))
+            session.Send(page);
     }
 
     private bool BeginJoin(Session session, JoinKind kind, OpCode op)
     {
-        if (session.Room is not null)
+        if (session.Seat is not null)
         {
             session.Send(ServerMessages.JoinFailed(kind, ErrorCode.AlreadyInRoom, "Leave the current room first."));
             return false;
@@ -301,7 +306,7 @@ internal sealed class Master
             return;
         }
         var parent = name[..^ApplicationIds.VoiceRoomSuffix.Length];
-        if (!_online.TryGetValue((AppRole.Realtime, session.UserId), out var main) || main.RoomName != parent || main.ActorNumber <= 0)
+        if (!_online.TryGetValue((AppRole.Realtime, session.UserId), out var main) || main.Seat is not { } seat || seat.RoomName != parent)
         {
             _core.Log.Warn($"refused: {session} asked for voice room {name} without being in room {parent}");
             session.Send(ServerMessages.JoinFailed(JoinKind.Join, ErrorCode.RoomNotFound, "Room does not exist."));
@@ -311,7 +316,7 @@ internal sealed class Master
             return;
         if (!_rooms.TryGetValue(name, out var room))
             room = OpenRoom(name, new RoomConfig(0, false, true, true, 0, 0, new NetTable(), [], IsVoice: true));
-        PostJoin(session, room, new JoinRequest(JoinKind.Join, main.ActorNumber, []));
+        PostJoin(session, room, new JoinRequest(JoinKind.Join, seat.ActorNumber, []));
     }
 
     private void JoinRandom(Session session, JoinRequest request)
@@ -346,18 +351,14 @@ internal sealed class Master
     {
         if (r.ReadValue() is not object?[] ids || ids.Length > MaxFriendsQuery)
             throw new WireFormatException("friends query must be a list of at most 512 identifiers");
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.FriendsStatus);
-        _w.WriteInt(ids.Length);
+        var status = new List<(string, bool, string)>(ids.Length);
         foreach (var id in ids)
         {
             var userId = id as string ?? "";
             var online = _online.TryGetValue((AppRole.Realtime, userId), out var friend);
-            _w.WriteString(userId);
-            _w.WriteBool(online);
-            _w.WriteString(online ? friend!.RoomName : "");
+            status.Add((userId, online, online ? friend!.Seat?.RoomName ?? "" : ""));
         }
-        session.Send(_w.Span);
+        session.Send(ServerMessages.FriendsStatus(_w, status));
     }
 
     private void OnRoomChanged(Room room, RoomListing listing)
@@ -386,15 +387,10 @@ internal sealed class Master
 
     private void BroadcastListing(RoomListing listing, bool removed)
     {
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.RoomList);
-        _w.WriteBool(false);
-        _w.WriteInt(1);
-        listing.Write(_w, removed);
-        var message = _w.ToArray();
+        var message = ServerMessages.RoomChanged(_w, listing, removed);
         foreach (var session in _lobby)
         {
-            if (session.Room is null)
+            if (session.Seat is null)
                 session.Send(message);
         }
     }

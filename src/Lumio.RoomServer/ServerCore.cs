@@ -81,7 +81,7 @@ internal sealed class ServerCore : IServerTransportHandler
 
     private void ToRoom(Session session, OpCode op, ReadOnlySpan<byte> message, DeliveryChannel channel)
     {
-        if (session.Room is not { } room)
+        if (session.Seat is not { Room: var room })
         {
             // Traffic of a room just left can still be in flight; only a reliable operation is answered.
             if (channel == DeliveryChannel.Reliable)
@@ -111,11 +111,9 @@ internal sealed class ServerCore : IServerTransportHandler
         if (!_sessions.TryRemove(session.Id, out _))
             return;
         session.MarkClosed();
-        if (session.Room is { } room)
+        if (session.Seat is { Room: var room })
         {
-            var command = new RoomCommand(RoomCommandKind.Disconnected, session);
-            if (!room.TryPost(command))
-                _ = Task.Run(async () => await room.PostAsync(command).ConfigureAwait(false));
+            room.TryPost(new RoomCommand(RoomCommandKind.Disconnected, session));
         }
         Master.Post(new MasterCommand(MasterCommandKind.SessionClosed, session));
     }
