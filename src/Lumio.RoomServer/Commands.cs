@@ -27,6 +27,7 @@ internal enum MasterCommandKind
     RoomChanged,
     RoomClosed,
     RandomRefused,
+    SeatEnded,
     Tick,
 }
 

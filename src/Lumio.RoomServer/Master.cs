@@ -85,6 +85,9 @@ internal sealed class Master
             case MasterCommandKind.RandomRefused:
                 JoinRandom(command.Session!, command.Join!);
                 break;
+            case MasterCommandKind.SeatEnded:
+                EndVoiceSeat(command.Session!.UserId, command.Room!);
+                break;
             case MasterCommandKind.Tick:
                 Volatile.Write(ref _tickPending, 0);
                 Tick();
@@ -383,6 +386,29 @@ internal sealed class Master
         if (_listed.Remove(room.Name, out var listing))
             BroadcastListing(listing, removed: true);
         _core.Log.Info($"room {room.Name} closed");
+        // A room made again under this name starts with clean voice seats.
+        if (!room.Config.IsVoice && _rooms.Remove(ApplicationIds.VoiceRoomOf(room.Name), out var voice))
+        {
+            voice.Complete();
+            foreach (var session in _online.Values.Where(s => s.Seat?.Room == voice).ToArray())
+                CloseVoice(session, voice);
+        }
+    }
+
+    /// <summary>Closes the user's connection in the room's voice room, unless the user is seated in the room again.</summary>
+    private void EndVoiceSeat(string userId, Room room)
+    {
+        if (_online.TryGetValue((AppRole.Realtime, userId), out var main) && main.Seat?.Room == room)
+            return;
+        if (_online.TryGetValue((AppRole.Voice, userId), out var voice) && voice.Seat is { } seat
+            && seat.RoomName == ApplicationIds.VoiceRoomOf(room.Name))
+            CloseVoice(voice, seat.Room);
+    }
+
+    private void CloseVoice(Session session, Room voice)
+    {
+        if (session.Kick(DisconnectCause.DisconnectByServerLogic, "the room seat ended"))
+            _core.Log.Info($"{session} closed: its seat in room {voice.Name[..^ApplicationIds.VoiceRoomSuffix.Length]} ended");
     }
 
     private void BroadcastListing(RoomListing listing, bool removed)

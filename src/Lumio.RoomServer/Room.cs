@@ -164,6 +164,16 @@ internal sealed class Room
                     return;
                 }
                 var actor = request.ForcedActor > 0 ? request.ForcedActor : _nextActor++;
+                if (_places.TryGetValue(actor, out var taken))
+                {
+                    // A voice seat left over from someone who had this actor number before: it goes.
+                    if (taken.Session is { } stale)
+                    {
+                        Detach(stale);
+                        stale.Kick(DisconnectCause.DisconnectByServerLogic, "seat taken");
+                    }
+                    RemovePlace(taken);
+                }
                 place = new Place(actor, session.UserId);
                 _places.Add(actor, place);
             }
@@ -224,7 +234,12 @@ internal sealed class Room
         ReportListing();
     }
 
-    private void Detach(Session session) => session.Stand(this);
+    /// <summary>Ends the session's seat here; a room seat's end also ends the user's voice seat, which the master closes.</summary>
+    private void Detach(Session session)
+    {
+        if (session.Stand(this) && !Config.IsVoice)
+            _core.Master.Post(new MasterCommand(MasterCommandKind.SeatEnded, session, Room: this));
+    }
 
     private void RemovePlace(Place place)
     {
