@@ -52,6 +52,12 @@ internal sealed class ServerCore : IServerTransportHandler
             Abuse(session, "an empty message");
             return;
         }
+        // Counted here for both transports: what a client may send, the server can relay to every member on either.
+        if (message.Length > WireLimits.MaxClientMessage)
+        {
+            Abuse(session, $"an oversized message ({message.Length} bytes, at most {WireLimits.MaxClientMessage})");
+            return;
+        }
         var op = (OpCode)message[0];
         if (!session.Authenticated)
         {
