@@ -28,6 +28,7 @@ internal enum MasterCommandKind
     RoomClosed,
     RandomRefused,
     SeatEnded,
+    FriendsChecked,
     Tick,
 }
 
@@ -36,7 +37,11 @@ internal readonly record struct MasterCommand(
     Session? Session = null,
     byte[]? Data = null,
     Room? Room = null,
-    JoinRequest? Join = null);
+    JoinRequest? Join = null,
+    FriendsQuery? Friends = null);
+
+/// <summary>A friends' status question and the asked users who count the asker as a friend.</summary>
+internal sealed record FriendsQuery(string[] Ids, IReadOnlySet<string> CountAskerAsFriend);
 
 /// <summary>A room as the lobby lists it.</summary>
 internal sealed record RoomListing(string Name, NetTable Properties, byte Players, byte MaxPlayers, bool IsOpen, bool IsVisible)

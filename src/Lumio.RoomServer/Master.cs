@@ -85,6 +85,9 @@ internal sealed class Master
             case MasterCommandKind.RandomRefused:
                 JoinRandom(command.Session!, command.Join!);
                 break;
+            case MasterCommandKind.FriendsChecked:
+                AnswerFriends(command.Session!, command.Friends!);
+                break;
             case MasterCommandKind.SeatEnded:
                 EndVoiceSeat(command.Session!.UserId, command.Room!);
                 break;
@@ -350,16 +353,58 @@ internal sealed class Master
         session.Send(ServerMessages.JoinFailed(request.Kind, ErrorCode.ServerBusy, "Room is busy."));
     }
 
+    /// <summary>
+    /// Asks the friends lists of the asked users who are online which of them count the asker as a friend, off the
+    /// loop, and answers when they are in: only those are reported online, with their room, hidden or not.
+    /// </summary>
     private void FindFriends(Session session, ref WireReader r)
     {
-        if (r.ReadValue() is not object?[] ids || ids.Length > MaxFriendsQuery)
+        if (r.ReadValue() is not object?[] values || values.Length > MaxFriendsQuery)
             throw new WireFormatException("friends query must be a list of at most 512 identifiers");
-        var status = new List<(string, bool, string)>(ids.Length);
-        foreach (var id in ids)
+        var ids = values.Select(v => v as string ?? "").ToArray();
+        if (session.FriendsPending)
         {
-            var userId = id as string ?? "";
-            var online = _online.TryGetValue((AppRole.Realtime, userId), out var friend);
-            status.Add((userId, online, online ? friend!.Seat?.RoomName ?? "" : ""));
+            session.Send(ServerMessages.Refused(OpCode.FindFriends, ErrorCode.OperationNotAllowed, "A friends query is already under way."));
+            return;
+        }
+        var online = ids.Where(id => id.Length > 0 && _online.ContainsKey((AppRole.Realtime, id))).Distinct(StringComparer.Ordinal).ToArray();
+        if (online.Length == 0 || _core.Settings.FriendIdsOf is not { } lookup)
+        {
+            AnswerFriends(session, new FriendsQuery(ids, new HashSet<string>()));
+            return;
+        }
+        session.FriendsPending = true;
+        var asker = session.UserId;
+        _ = Task.Run(async () =>
+        {
+            var allowed = new HashSet<string>(StringComparer.Ordinal);
+            using var timeout = new CancellationTokenSource(_core.Settings.FriendsLookupTimeoutMs);
+            try
+            {
+                foreach (var id in online)
+                {
+                    if ((await lookup(id, timeout.Token).ConfigureAwait(false)).Contains(asker, StringComparer.Ordinal))
+                        allowed.Add(id);
+                }
+            }
+            catch (Exception e)
+            {
+                _core.Log.Warn($"friends lists for {session} not available ({e.GetType().Name}); reported as offline");
+                allowed.Clear();
+            }
+            Post(new MasterCommand(MasterCommandKind.FriendsChecked, session, Friends: new FriendsQuery(ids, allowed)));
+        });
+    }
+
+    private void AnswerFriends(Session session, FriendsQuery query)
+    {
+        session.FriendsPending = false;
+        var status = new List<(string, bool, string)>(query.Ids.Length);
+        foreach (var id in query.Ids)
+        {
+            Session? friend = null;
+            var online = query.CountAskerAsFriend.Contains(id) && _online.TryGetValue((AppRole.Realtime, id), out friend);
+            status.Add((id, online, online ? friend!.Seat?.RoomName ?? "" : ""));
         }
         session.Send(ServerMessages.FriendsStatus(_w, status));
     }

@@ -52,6 +52,15 @@ public sealed class RoomServerSettings
     /// <summary>Messages one sender may have waiting in its room before the overflow rule applies to it alone.</summary>
     public int MaxQueuedPerSender { get; set; } = 512;
 
+    /// <summary>
+    /// Where friends' status comes from: a user is reported (online, and in which room) only to the users on that
+    /// user's own friends list. Unset, nobody is reported online.
+    /// </summary>
+    public FriendIdsLookup? FriendIdsOf { get; set; }
+
+    /// <summary>How long a friends' status answer may wait for the friends lists.</summary>
+    public int FriendsLookupTimeoutMs { get; set; } = 5_000;
+
     public IRoomLog Log { get; set; } = new ConsoleRoomLog();
 
     public TimeProvider Time { get; set; } = TimeProvider.System;

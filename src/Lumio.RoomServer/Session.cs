@@ -48,6 +48,9 @@ internal sealed class Session(IConnection connection, long openedAt)
     /// <summary>This session's messages waiting in its room's queue; the room's overflow rule is per sender.</summary>
     public int QueuedInRoom;
 
+    /// <summary>Set while a friends' status question waits for the friends lists; one at a time.</summary>
+    public bool FriendsPending;
+
     /// <summary>True for the caller that marks the join under way; false when one already is.</summary>
     public bool BeginJoin() => Interlocked.CompareExchange(ref _joining, 1, 0) == 0;
 

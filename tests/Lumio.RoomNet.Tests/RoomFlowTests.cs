@@ -58,6 +58,8 @@ public sealed class RoomFlowTests
         Assert.False(a.Client.RaiseEvent(0, null, true));
         Assert.False(a.Client.RaiseEvent(200, null, true));
 
+        server.Friends["alice"] = ["watcher"];
+        server.Friends["bob"] = ["watcher"];
         Assert.True(watcher.Client.FindFriends(["alice", "bob", "nobody"]));
         Pump.Until(() => watcher.Friends is not null, "friends status", watcher);
         Assert.Equal(

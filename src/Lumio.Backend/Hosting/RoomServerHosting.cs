@@ -1,4 +1,5 @@
 using Lumio.Backend.Security;
+using Lumio.Backend.Storage;
 using Lumio.RoomServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
@@ -18,8 +19,12 @@ public static class RoomServerHosting
     public static void AddRoomServer(this WebApplicationBuilder builder, RoomServerSettings settings, bool reuseTakenPorts = false)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        builder.Services.AddSingleton(sp => new HostedRoomServer(
-            settings, sp.GetRequiredService<BackendSecrets>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Lumio.RoomServer"), reuseTakenPorts));
+        builder.Services.AddSingleton(sp =>
+        {
+            settings.FriendIdsOf ??= sp.GetRequiredService<IBackendStore>().GetFriendIdsAsync;
+            return new HostedRoomServer(
+                settings, sp.GetRequiredService<BackendSecrets>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Lumio.RoomServer"), reuseTakenPorts);
+        });
         builder.Services.AddHostedService(sp => sp.GetRequiredService<HostedRoomServer>());
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Lumio.RoomNet.Auth;
 using Lumio.RoomServer;
@@ -22,6 +23,7 @@ public sealed class TestServer : IDisposable
             TokenKey = RandomNumberGenerator.GetBytes(32),
             Log = Log,
             DisconnectTimeoutMs = 3000,
+            FriendIdsOf = (userId, _) => Task.FromResult<IReadOnlyList<string>>(Friends.GetValueOrDefault(userId) ?? []),
         };
         configure?.Invoke(Settings);
         Host = RoomServerHost.Start(Settings);
@@ -32,6 +34,9 @@ public sealed class TestServer : IDisposable
     public RoomServerHost Host { get; }
 
     public CapturedLog Log { get; } = new();
+
+    /// <summary>The friends lists the server asks: user id to the ids that user counts as friends.</summary>
+    public ConcurrentDictionary<string, string[]> Friends { get; } = new(StringComparer.Ordinal);
 
     public string Token(string userId, TimeSpan? lifetime = null) =>
         RoomToken.Sign(new RoomToken.Claims(userId, "", DateTimeOffset.UtcNow.Add(lifetime ?? TimeSpan.FromMinutes(5)).ToUnixTimeSeconds()), Settings.TokenKey);
