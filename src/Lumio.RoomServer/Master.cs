@@ -20,6 +20,8 @@ internal sealed class Master
     private readonly Dictionary<(AppRole, string), Session> _online = [];
     private readonly Dictionary<string, int> _userConnections = new(StringComparer.Ordinal);
     private readonly HashSet<Session> _lobby = [];
+    private readonly Dictionary<string, int> _roomsHeld = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<long>> _creations = new(StringComparer.Ordinal);
     private readonly WireWriter _w = new(1024);
     private int _queuedMessages;
     private int _tickPending;
@@ -268,19 +270,45 @@ internal sealed class Master
             session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.ServerBusy, "The server holds its maximum of rooms."));
             return;
         }
+        if (!WithinRoomQuota(session))
+            return;
         if (!BeginJoin(session, JoinKind.Create, OpCode.CreateRoom))
             return;
         var s = _core.Settings;
         var config = new RoomConfig(maxPlayers, visible, open, publish,
             playerTtl < 0 ? s.MaxPlayerTtlMs : Math.Min(playerTtl, s.MaxPlayerTtlMs),
             Math.Clamp(emptyTtl, 0, s.MaxEmptyRoomTtlMs), props, lobbyProps, IsVoice: false);
-        var room = OpenRoom(name, config);
+        var room = OpenRoom(name, config, session.UserId);
+        _roomsHeld[session.UserId] = _roomsHeld.GetValueOrDefault(session.UserId) + 1;
+        _creations.TryAdd(session.UserId, new Queue<long>());
+        _creations[session.UserId].Enqueue(_core.NowMs);
         PostJoin(session, room, new JoinRequest(JoinKind.Create, 0, []));
     }
 
-    private Room OpenRoom(string name, RoomConfig config)
+    /// <summary>Rooms a user made and that are still open, and rooms made in the last minute, stay within their quotas.</summary>
+    private bool WithinRoomQuota(Session session)
     {
-        var room = new Room(_core, name, config);
+        var s = _core.Settings;
+        var recent = _creations.TryGetValue(session.UserId, out var times) ? Recent(times) : 0;
+        string? refusal = _roomsHeld.GetValueOrDefault(session.UserId) >= s.MaxRoomsPerUser ? $"holds {s.MaxRoomsPerUser} rooms"
+            : recent >= s.MaxRoomsCreatedPerMinute ? $"made {s.MaxRoomsCreatedPerMinute} rooms in the last minute" : null;
+        if (refusal is null)
+            return true;
+        _core.Log.Warn($"refused: {session} {refusal}");
+        session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.ServerBusy, "You have made too many rooms; try again later."));
+        return false;
+    }
+
+    private int Recent(Queue<long> times)
+    {
+        while (times.Count > 0 && _core.NowMs - times.Peek() >= 60_000)
+            times.Dequeue();
+        return times.Count;
+    }
+
+    private Room OpenRoom(string name, RoomConfig config, string creator = "")
+    {
+        var room = new Room(_core, name, config, creator);
         _rooms.Add(name, room);
         room.Start();
         return room;
@@ -428,6 +456,13 @@ internal sealed class Master
             return;
         _rooms.Remove(room.Name);
         room.Complete();
+        if (room.Creator.Length > 0 && _roomsHeld.TryGetValue(room.Creator, out var held))
+        {
+            if (held <= 1)
+                _roomsHeld.Remove(room.Creator);
+            else
+                _roomsHeld[room.Creator] = held - 1;
+        }
         if (_listed.Remove(room.Name, out var listing))
             BroadcastListing(listing, removed: true);
         _core.Log.Info($"room {room.Name} closed");
@@ -476,5 +511,10 @@ internal sealed class Master
         }
         foreach (var room in _rooms.Values)
             room.TryPost(new RoomCommand(RoomCommandKind.Tick));
+        foreach (var (user, times) in _creations.ToArray())
+        {
+            if (Recent(times) == 0)
+                _creations.Remove(user);
+        }
     }
 }

@@ -35,8 +35,9 @@ internal sealed class Room
     private int _queued;
     private int _tickPending;
 
-    public Room(ServerCore core, string name, RoomConfig config)
+    public Room(ServerCore core, string name, RoomConfig config, string creator = "")
     {
+        Creator = creator;
         _core = core;
         Name = name;
         Config = config;
@@ -46,6 +47,9 @@ internal sealed class Room
     }
 
     public string Name { get; }
+
+    /// <summary>The user who made the room; voice rooms have none.</summary>
+    public string Creator { get; }
 
     public RoomConfig Config { get; }
 
@@ -251,6 +255,7 @@ internal sealed class Room
                 continue;
             _objectOrder.RemoveAt(i);
             _objects.Remove(obj.ViewId);
+            _core.ReleaseObject(obj.OwnerUserId);
             Broadcast(Destroyed(obj.ViewId), DeliveryChannel.Reliable, 0);
         }
         Broadcast(PlayerLeft(place.ActorNumber, inactive: false), DeliveryChannel.Reliable, 0);
@@ -278,6 +283,8 @@ internal sealed class Room
         {
             _closing = true;
             _places.Clear();
+            foreach (var obj in _objectOrder)
+                _core.ReleaseObject(obj.OwnerUserId);
             _objects.Clear();
             _objectOrder.Clear();
             _core.Master.Post(new MasterCommand(MasterCommandKind.RoomClosed, Room: this));
@@ -374,8 +381,13 @@ internal sealed class Room
             Refuse(session, OpCode.Instantiate, ErrorCode.OperationNotAllowed, $"room {Name} holds its maximum of objects");
             return;
         }
+        if (!_core.HoldObject(place.UserId))
+        {
+            Refuse(session, OpCode.Instantiate, ErrorCode.OperationNotAllowed, $"user {place.UserId} holds its maximum of {_core.Settings.MaxObjectsPerUser} objects");
+            return;
+        }
         // The cached instantiation is the client's own fields, re-tagged with the owner.
-        var obj = new RoomObject { ViewId = viewId, Owner = place.ActorNumber, Instantiation = ServerMessages.Instantiated(_w, place.ActorNumber, data.AsSpan(1)) };
+        var obj = new RoomObject { ViewId = viewId, Owner = place.ActorNumber, OwnerUserId = place.UserId, Instantiation = ServerMessages.Instantiated(_w, place.ActorNumber, data.AsSpan(1)) };
         _objects.Add(viewId, obj);
         _objectOrder.Add(obj);
         Broadcast(obj.Instantiation, DeliveryChannel.Reliable, place.ActorNumber);
@@ -391,6 +403,7 @@ internal sealed class Room
         }
         _objects.Remove(viewId);
         _objectOrder.Remove(obj);
+        _core.ReleaseObject(obj.OwnerUserId);
         Broadcast(Destroyed(viewId), DeliveryChannel.Reliable, place.ActorNumber);
     }
 

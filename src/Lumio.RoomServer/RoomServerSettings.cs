@@ -44,6 +44,13 @@ public sealed class RoomServerSettings
 
     public int MaxObjectsPerRoom { get; set; } = 5_000;
 
+    /// <summary>Quotas per user: rooms created in any minute, rooms made and still open, networked objects held in all rooms.</summary>
+    public int MaxRoomsCreatedPerMinute { get; set; } = 20;
+
+    public int MaxRoomsPerUser { get; set; } = 10;
+
+    public int MaxObjectsPerUser { get; set; } = 1_000;
+
     /// <summary>Commands a room holds before the overflow rule applies: latest-only traffic is dropped, a reliable message disconnects its sender.</summary>
     public int RoomQueueCapacity { get; set; } = 65536;
 

@@ -13,6 +13,7 @@ namespace Lumio.RoomServer;
 internal sealed class ServerCore : IServerTransportHandler
 {
     private readonly ConcurrentDictionary<long, Session> _sessions = new();
+    private readonly ConcurrentDictionary<string, int> _objectsHeld = new(StringComparer.Ordinal);
     private readonly long _start = Stopwatch.GetTimestamp();
 
     public ServerCore(RoomServerSettings settings)
@@ -40,6 +41,28 @@ internal sealed class ServerCore : IServerTransportHandler
     public ICollection<Session> Sessions => _sessions.Values;
 
     public int SessionCount => _sessions.Count;
+
+    /// <summary>Counts an object against its owner's quota; false when the user holds the most allowed.</summary>
+    public bool HoldObject(string userId)
+    {
+        while (true)
+        {
+            var held = _objectsHeld.GetValueOrDefault(userId);
+            if (held >= Settings.MaxObjectsPerUser)
+                return false;
+            if (held == 0 ? _objectsHeld.TryAdd(userId, 1) : _objectsHeld.TryUpdate(userId, held + 1, held))
+                return true;
+        }
+    }
+
+    public void ReleaseObject(string userId)
+    {
+        while (_objectsHeld.TryGetValue(userId, out var held))
+        {
+            if (held <= 1 ? _objectsHeld.TryRemove(new KeyValuePair<string, int>(userId, held)) : _objectsHeld.TryUpdate(userId, held - 1, held))
+                return;
+        }
+    }
 
     public void OnConnected(IConnection connection) => _sessions[connection.Id] = new Session(connection, NowMs);
 
