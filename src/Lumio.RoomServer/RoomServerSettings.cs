@@ -44,6 +44,14 @@ public sealed class RoomServerSettings
 
     public int MaxObjectsPerRoom { get; set; } = 5_000;
 
+    /// <summary>
+    /// A client connection's fair share, far above real use (10 Hz poses, 50 Hz voice on its own connection, a few
+    /// events a second). Beyond it latest-only messages are dropped and a reliable one disconnects the sender.
+    /// </summary>
+    public int MaxMessagesPerSecond { get; set; } = 500;
+
+    public int MaxBytesPerSecond { get; set; } = 512 * 1024;
+
     /// <summary>Quotas per user: rooms created in any minute, rooms made and still open, networked objects held in all rooms.</summary>
     public int MaxRoomsCreatedPerMinute { get; set; } = 20;
 

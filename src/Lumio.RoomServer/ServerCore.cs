@@ -64,7 +64,8 @@ internal sealed class ServerCore : IServerTransportHandler
         }
     }
 
-    public void OnConnected(IConnection connection) => _sessions[connection.Id] = new Session(connection, NowMs);
+    public void OnConnected(IConnection connection) =>
+        _sessions[connection.Id] = new Session(connection, NowMs, new RateLimit(Settings.MaxMessagesPerSecond, Settings.MaxBytesPerSecond));
 
     public void OnMessage(IConnection connection, ReadOnlySpan<byte> message, DeliveryChannel channel)
     {
@@ -79,6 +80,11 @@ internal sealed class ServerCore : IServerTransportHandler
         if (message.Length > WireLimits.MaxClientMessage)
         {
             Abuse(session, $"an oversized message ({message.Length} bytes, at most {WireLimits.MaxClientMessage})");
+            return;
+        }
+        if (session.Rate is { } rate && !rate.TryTake(message.Length))
+        {
+            OverRate(session, rate, channel);
             return;
         }
         var op = (OpCode)message[0];
@@ -152,6 +158,19 @@ internal sealed class ServerCore : IServerTransportHandler
     {
         foreach (var session in _sessions.Values)
             session.Kick(DisconnectCause.DisconnectByServerLogic, reason);
+    }
+
+    /// <summary>The flooder alone pays: its latest-only excess is dropped (logged once per connection), its reliable excess ends it.</summary>
+    private void OverRate(Session session, RateLimit rate, DeliveryChannel channel)
+    {
+        if (channel == DeliveryChannel.Reliable)
+        {
+            session.Kick(DisconnectCause.ServerBusy, "too many messages", Log,
+                $"{session} sent reliable messages beyond {Settings.MaxMessagesPerSecond}/s or {Settings.MaxBytesPerSecond} bytes/s; disconnected");
+            return;
+        }
+        if (rate.Dropped++ == 0)
+            Log.Warn($"{session} sends beyond its rate limit; its latest-only excess is dropped");
     }
 
     private void Abuse(Session session, string what)

@@ -10,7 +10,7 @@ internal sealed record Seat(Room Room, int ActorNumber)
 }
 
 /// <summary>One client connection and what the server knows about it. Fields written by one loop are read by others, hence volatile.</summary>
-internal sealed class Session(IConnection connection, long openedAt)
+internal sealed class Session(IConnection connection, long openedAt, RateLimit? rate = null)
 {
     private int _closed;
     private int _joining;
@@ -21,6 +21,9 @@ internal sealed class Session(IConnection connection, long openedAt)
     public long Id => Connection.Id;
 
     public long OpenedAt { get; } = openedAt;
+
+    /// <summary>The connection's fair share of messages and bytes; none for sessions made outside a transport.</summary>
+    public RateLimit? Rate { get; } = rate;
 
     /// <summary>Set on the receive thread when the first Authenticate or GetMaster arrives.</summary>
     public bool HelloSeen;

@@ -149,7 +149,12 @@ public sealed class AbuseTests
     [MemberData(nameof(Pump.Protocols), MemberType = typeof(Pump))]
     public void A_flooding_sender_is_disconnected_and_the_room_keeps_serving_the_others(TransportProtocol protocol)
     {
-        using var server = new TestServer(s => s.MaxQueuedPerSender = 2);
+        using var server = new TestServer(s =>
+        {
+            s.MaxQueuedPerSender = 2;
+            s.MaxMessagesPerSecond = 1_000_000;
+            s.MaxBytesPerSecond = 1 << 30;
+        });
         server.Log.ExpectLog("has more queued than the room takes");
         using var a = Pump.InNewRoom(server, protocol, "alice", Room, "busy");
         using var b = Pump.Connected(server, protocol, "bob");
