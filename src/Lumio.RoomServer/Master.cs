@@ -178,6 +178,7 @@ internal sealed class Master
         session.UserId = userId;
         session.Role = role;
         session.Authenticated = true;
+        _core.EndPending(session);
         _online[(role, userId)] = session;
         _userConnections[userId] = _userConnections.GetValueOrDefault(userId) + 1;
         session.Send(ServerMessages.Authenticated(_w, userId));
@@ -504,6 +505,7 @@ internal sealed class Master
     private void Tick()
     {
         var now = _core.NowMs;
+        _core.PrunePending();
         foreach (var session in _core.Sessions)
         {
             if (!session.Authenticated && now - session.OpenedAt > _core.Settings.AuthTimeoutMs)

@@ -35,6 +35,14 @@ public sealed class RoomServerSettings
     /// <summary>How long a new connection may take to authenticate.</summary>
     public int AuthTimeoutMs { get; set; } = 5_000;
 
+    /// <summary>
+    /// Connections waiting for authentication: from one address beyond the first limit new ones are refused at once; over
+    /// all addresses beyond the second the oldest waiting one is closed, so a client that authenticates promptly gets in.
+    /// </summary>
+    public int MaxPendingPerAddress { get; set; } = 16;
+
+    public int MaxPendingConnections { get; set; } = 512;
+
     /// <summary>Upper bounds on what clients may ask of rooms.</summary>
     public int MaxPlayerTtlMs { get; set; } = 600_000;
 

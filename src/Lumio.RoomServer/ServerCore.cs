@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
 using Lumio.RoomNet.Protocol;
 using Lumio.RoomNet.Transport;
 
@@ -14,6 +15,11 @@ internal sealed class ServerCore : IServerTransportHandler
 {
     private readonly ConcurrentDictionary<long, Session> _sessions = new();
     private readonly ConcurrentDictionary<string, int> _objectsHeld = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<IPAddress, int> _pendingByAddress = new();
+    private readonly ConcurrentQueue<Session> _pendingOrder = new();
+    private int _pendingCount;
+    private long _lastRefusalLog = -1000;
+    private int _refusedSinceLog;
     private readonly long _start = Stopwatch.GetTimestamp();
 
     public ServerCore(RoomServerSettings settings)
@@ -64,8 +70,64 @@ internal sealed class ServerCore : IServerTransportHandler
         }
     }
 
-    public void OnConnected(IConnection connection) =>
-        _sessions[connection.Id] = new Session(connection, NowMs, new RateLimit(Settings.MaxMessagesPerSecond, Settings.MaxBytesPerSecond));
+    public bool Admits(EndPoint? remote)
+    {
+        if (AddressOf(remote) is not { } address || _pendingByAddress.GetValueOrDefault(address) < Settings.MaxPendingPerAddress)
+            return true;
+        Interlocked.Increment(ref _refusedSinceLog);
+        var now = NowMs;
+        var last = Interlocked.Read(ref _lastRefusalLog);
+        if (now - last >= 1000 && Interlocked.CompareExchange(ref _lastRefusalLog, now, last) == last)
+            Log.Warn($"refused {Interlocked.Exchange(ref _refusedSinceLog, 0)} connection(s): {address} has {Settings.MaxPendingPerAddress} waiting for authentication");
+        return false;
+    }
+
+    public void OnTransportFault(string message) => Log.Warn(message);
+
+    public void OnConnected(IConnection connection)
+    {
+        var session = new Session(connection, NowMs, new RateLimit(Settings.MaxMessagesPerSecond, Settings.MaxBytesPerSecond)) { Pending = 1 };
+        _sessions[connection.Id] = session;
+        if (AddressOf(connection.RemoteEndPoint) is { } address)
+            _pendingByAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
+        _pendingOrder.Enqueue(session);
+        if (Interlocked.Increment(ref _pendingCount) <= Settings.MaxPendingConnections)
+            return;
+        // Full: the connection that has waited longest goes; one that authenticates promptly is never the oldest.
+        while (_pendingOrder.TryDequeue(out var oldest))
+        {
+            if (Volatile.Read(ref oldest.Pending) == 0)
+                continue;
+            if (oldest.Kick(DisconnectCause.ServerBusy, "too many connections waiting"))
+                Log.Info($"{oldest} from {oldest.Connection.RemoteEndPoint} closed: {Settings.MaxPendingConnections} connections wait for authentication");
+            EndPending(oldest);
+            break;
+        }
+    }
+
+    /// <summary>The session no longer waits for authentication (it passed, or it closed).</summary>
+    public void EndPending(Session session)
+    {
+        if (Interlocked.Exchange(ref session.Pending, 0) == 0)
+            return;
+        Interlocked.Decrement(ref _pendingCount);
+        if (AddressOf(session.Connection.RemoteEndPoint) is not { } address)
+            return;
+        while (_pendingByAddress.TryGetValue(address, out var n))
+        {
+            if (n <= 1 ? _pendingByAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, n)) : _pendingByAddress.TryUpdate(address, n - 1, n))
+                return;
+        }
+    }
+
+    /// <summary>Forgets, from the front of the waiting order, sessions that no longer wait; a stray one is still timed out.</summary>
+    public void PrunePending()
+    {
+        while (_pendingOrder.TryPeek(out var first) && Volatile.Read(ref first.Pending) == 0)
+            _pendingOrder.TryDequeue(out _);
+    }
+
+    private static IPAddress? AddressOf(EndPoint? remote) => remote is IPEndPoint ip ? ip.Address : null;
 
     public void OnMessage(IConnection connection, ReadOnlySpan<byte> message, DeliveryChannel channel)
     {
@@ -146,6 +208,7 @@ internal sealed class ServerCore : IServerTransportHandler
         if (!_sessions.TryRemove(session.Id, out _))
             return;
         session.MarkClosed();
+        EndPending(session);
         if (session.Seat is { Room: var room })
         {
             room.TryPost(new RoomCommand(RoomCommandKind.Disconnected, session));

@@ -54,6 +54,9 @@ internal sealed class Session(IConnection connection, long openedAt, RateLimit? 
     /// <summary>Set while a friends' status question waits for the friends lists; one at a time.</summary>
     public bool FriendsPending;
 
+    /// <summary>1 while the session counts as waiting for authentication.</summary>
+    public int Pending;
+
     /// <summary>True for the caller that marks the join under way; false when one already is.</summary>
     public bool BeginJoin() => Interlocked.CompareExchange(ref _joining, 1, 0) == 0;
 

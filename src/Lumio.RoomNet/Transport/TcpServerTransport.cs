@@ -40,7 +40,10 @@ public sealed class TcpServerTransport(int disconnectTimeoutMs) : IServerTranspo
                 {
                     return;
                 }
-                Accept(socket, handler);
+                if (handler.Admits(socket.RemoteEndPoint))
+                    Accept(socket, handler);
+                else
+                    socket.Dispose();
             }
         }, token);
     }
