@@ -20,7 +20,7 @@ internal sealed class Master
     private readonly Dictionary<(AppRole, string), Session> _online = [];
     private readonly Dictionary<string, int> _userConnections = new(StringComparer.Ordinal);
     private readonly HashSet<Session> _lobby = [];
-    private readonly Dictionary<string, int> _roomsHeld = new(StringComparer.Ordinal);
+    private readonly KeyedCounts<string> _roomsHeld = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<long>> _creations = new(StringComparer.Ordinal);
     private readonly WireWriter _w = new(1024);
     private int _queuedMessages;
@@ -178,7 +178,7 @@ internal sealed class Master
         session.UserId = userId;
         session.Role = role;
         session.Authenticated = true;
-        _core.EndPending(session);
+        _core.Pending.End(session);
         _online[(role, userId)] = session;
         _userConnections[userId] = _userConnections.GetValueOrDefault(userId) + 1;
         session.Send(ServerMessages.Authenticated(_w, userId));
@@ -280,7 +280,7 @@ internal sealed class Master
             playerTtl < 0 ? s.MaxPlayerTtlMs : Math.Min(playerTtl, s.MaxPlayerTtlMs),
             Math.Clamp(emptyTtl, 0, s.MaxEmptyRoomTtlMs), props, lobbyProps, IsVoice: false);
         var room = OpenRoom(name, config, session.UserId);
-        _roomsHeld[session.UserId] = _roomsHeld.GetValueOrDefault(session.UserId) + 1;
+        _roomsHeld.TryAdd(session.UserId);
         _creations.TryAdd(session.UserId, new Queue<long>());
         _creations[session.UserId].Enqueue(_core.NowMs);
         PostJoin(session, room, new JoinRequest(JoinKind.Create, 0, []));
@@ -291,7 +291,7 @@ internal sealed class Master
     {
         var s = _core.Settings;
         var recent = _creations.TryGetValue(session.UserId, out var times) ? Recent(times) : 0;
-        string? refusal = _roomsHeld.GetValueOrDefault(session.UserId) >= s.MaxRoomsPerUser ? $"holds {s.MaxRoomsPerUser} rooms"
+        string? refusal = _roomsHeld[session.UserId] >= s.MaxRoomsPerUser ? $"holds {s.MaxRoomsPerUser} rooms"
             : recent >= s.MaxRoomsCreatedPerMinute ? $"made {s.MaxRoomsCreatedPerMinute} rooms in the last minute" : null;
         if (refusal is null)
             return true;
@@ -457,13 +457,8 @@ internal sealed class Master
             return;
         _rooms.Remove(room.Name);
         room.Complete();
-        if (room.Creator.Length > 0 && _roomsHeld.TryGetValue(room.Creator, out var held))
-        {
-            if (held <= 1)
-                _roomsHeld.Remove(room.Creator);
-            else
-                _roomsHeld[room.Creator] = held - 1;
-        }
+        if (room.Creator.Length > 0)
+            _roomsHeld.Remove(room.Creator);
         if (_listed.Remove(room.Name, out var listing))
             BroadcastListing(listing, removed: true);
         _core.Log.Info($"room {room.Name} closed");
@@ -505,7 +500,7 @@ internal sealed class Master
     private void Tick()
     {
         var now = _core.NowMs;
-        _core.PrunePending();
+        _core.Pending.Prune();
         foreach (var session in _core.Sessions)
         {
             if (!session.Authenticated && now - session.OpenedAt > _core.Settings.AuthTimeoutMs)

@@ -255,7 +255,7 @@ internal sealed class Room
                 continue;
             _objectOrder.RemoveAt(i);
             _objects.Remove(obj.ViewId);
-            _core.ReleaseObject(obj.OwnerUserId);
+            _core.ObjectsHeld.Remove(obj.OwnerUserId);
             Broadcast(Destroyed(obj.ViewId), DeliveryChannel.Reliable, 0);
         }
         Broadcast(PlayerLeft(place.ActorNumber, inactive: false), DeliveryChannel.Reliable, 0);
@@ -284,7 +284,7 @@ internal sealed class Room
             _closing = true;
             _places.Clear();
             foreach (var obj in _objectOrder)
-                _core.ReleaseObject(obj.OwnerUserId);
+                _core.ObjectsHeld.Remove(obj.OwnerUserId);
             _objects.Clear();
             _objectOrder.Clear();
             _core.Master.Post(new MasterCommand(MasterCommandKind.RoomClosed, Room: this));
@@ -381,7 +381,7 @@ internal sealed class Room
             Refuse(session, OpCode.Instantiate, ErrorCode.OperationNotAllowed, $"room {Name} holds its maximum of objects");
             return;
         }
-        if (!_core.HoldObject(place.UserId))
+        if (!_core.ObjectsHeld.TryAdd(place.UserId, _core.Settings.MaxObjectsPerUser))
         {
             Refuse(session, OpCode.Instantiate, ErrorCode.OperationNotAllowed, $"user {place.UserId} holds its maximum of {_core.Settings.MaxObjectsPerUser} objects");
             return;
@@ -403,7 +403,7 @@ internal sealed class Room
         }
         _objects.Remove(viewId);
         _objectOrder.Remove(obj);
-        _core.ReleaseObject(obj.OwnerUserId);
+        _core.ObjectsHeld.Remove(obj.OwnerUserId);
         Broadcast(Destroyed(viewId), DeliveryChannel.Reliable, place.ActorNumber);
     }
 

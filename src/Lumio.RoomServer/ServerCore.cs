@@ -14,12 +14,6 @@ namespace Lumio.RoomServer;
 internal sealed class ServerCore : IServerTransportHandler
 {
     private readonly ConcurrentDictionary<long, Session> _sessions = new();
-    private readonly ConcurrentDictionary<string, int> _objectsHeld = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<IPAddress, int> _pendingByAddress = new();
-    private readonly ConcurrentQueue<Session> _pendingOrder = new();
-    private int _pendingCount;
-    private long _lastRefusalLog = -1000;
-    private int _refusedSinceLog;
     private readonly long _start = Stopwatch.GetTimestamp();
 
     public ServerCore(RoomServerSettings settings)
@@ -27,6 +21,7 @@ internal sealed class ServerCore : IServerTransportHandler
         Settings = settings;
         Log = settings.Log;
         Master = new Master(this);
+        Pending = new PendingConnections(settings, () => NowMs);
     }
 
     public RoomServerSettings Settings { get; }
@@ -48,86 +43,21 @@ internal sealed class ServerCore : IServerTransportHandler
 
     public int SessionCount => _sessions.Count;
 
-    /// <summary>Counts an object against its owner's quota; false when the user holds the most allowed.</summary>
-    public bool HoldObject(string userId)
-    {
-        while (true)
-        {
-            var held = _objectsHeld.GetValueOrDefault(userId);
-            if (held >= Settings.MaxObjectsPerUser)
-                return false;
-            if (held == 0 ? _objectsHeld.TryAdd(userId, 1) : _objectsHeld.TryUpdate(userId, held + 1, held))
-                return true;
-        }
-    }
+    /// <summary>Networked objects each user holds over all rooms, against <see cref="RoomServerSettings.MaxObjectsPerUser"/>.</summary>
+    public KeyedCounts<string> ObjectsHeld { get; } = new(StringComparer.Ordinal);
 
-    public void ReleaseObject(string userId)
-    {
-        while (_objectsHeld.TryGetValue(userId, out var held))
-        {
-            if (held <= 1 ? _objectsHeld.TryRemove(new KeyValuePair<string, int>(userId, held)) : _objectsHeld.TryUpdate(userId, held - 1, held))
-                return;
-        }
-    }
+    public PendingConnections Pending { get; }
 
-    public bool Admits(EndPoint? remote)
-    {
-        if (AddressOf(remote) is not { } address || _pendingByAddress.GetValueOrDefault(address) < Settings.MaxPendingPerAddress)
-            return true;
-        Interlocked.Increment(ref _refusedSinceLog);
-        var now = NowMs;
-        var last = Interlocked.Read(ref _lastRefusalLog);
-        if (now - last >= 1000 && Interlocked.CompareExchange(ref _lastRefusalLog, now, last) == last)
-            Log.Warn($"refused {Interlocked.Exchange(ref _refusedSinceLog, 0)} connection(s): {address} has {Settings.MaxPendingPerAddress} waiting for authentication");
-        return false;
-    }
+    public bool Admits(EndPoint? remote) => Pending.Admits(remote);
 
     public void OnTransportFault(string message) => Log.Warn(message);
 
     public void OnConnected(IConnection connection)
     {
-        var session = new Session(connection, NowMs, new RateLimit(Settings.MaxMessagesPerSecond, Settings.MaxBytesPerSecond)) { Pending = 1 };
+        var session = new Session(connection, NowMs, new RateLimit(Settings.MaxMessagesPerSecond, Settings.MaxBytesPerSecond));
         _sessions[connection.Id] = session;
-        if (AddressOf(connection.RemoteEndPoint) is { } address)
-            _pendingByAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
-        _pendingOrder.Enqueue(session);
-        if (Interlocked.Increment(ref _pendingCount) <= Settings.MaxPendingConnections)
-            return;
-        // Full: the connection that has waited longest goes; one that authenticates promptly is never the oldest.
-        while (_pendingOrder.TryDequeue(out var oldest))
-        {
-            if (Volatile.Read(ref oldest.Pending) == 0)
-                continue;
-            if (oldest.Kick(DisconnectCause.ServerBusy, "too many connections waiting"))
-                Log.Info($"{oldest} from {oldest.Connection.RemoteEndPoint} closed: {Settings.MaxPendingConnections} connections wait for authentication");
-            EndPending(oldest);
-            break;
-        }
+        Pending.Add(session);
     }
-
-    /// <summary>The session no longer waits for authentication (it passed, or it closed).</summary>
-    public void EndPending(Session session)
-    {
-        if (Interlocked.Exchange(ref session.Pending, 0) == 0)
-            return;
-        Interlocked.Decrement(ref _pendingCount);
-        if (AddressOf(session.Connection.RemoteEndPoint) is not { } address)
-            return;
-        while (_pendingByAddress.TryGetValue(address, out var n))
-        {
-            if (n <= 1 ? _pendingByAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, n)) : _pendingByAddress.TryUpdate(address, n - 1, n))
-                return;
-        }
-    }
-
-    /// <summary>Forgets, from the front of the waiting order, sessions that no longer wait; a stray one is still timed out.</summary>
-    public void PrunePending()
-    {
-        while (_pendingOrder.TryPeek(out var first) && Volatile.Read(ref first.Pending) == 0)
-            _pendingOrder.TryDequeue(out _);
-    }
-
-    private static IPAddress? AddressOf(EndPoint? remote) => remote is IPEndPoint ip ? ip.Address : null;
 
     public void OnMessage(IConnection connection, ReadOnlySpan<byte> message, DeliveryChannel channel)
     {
@@ -208,7 +138,7 @@ internal sealed class ServerCore : IServerTransportHandler
         if (!_sessions.TryRemove(session.Id, out _))
             return;
         session.MarkClosed();
-        EndPending(session);
+        Pending.End(session);
         if (session.Seat is { Room: var room })
         {
             room.TryPost(new RoomCommand(RoomCommandKind.Disconnected, session));
