@@ -37,9 +37,9 @@ internal sealed class Room
 
     public Room(ServerCore core, string name, RoomConfig config, string creator = "")
     {
-        Creator = creator;
         _core = core;
         Name = name;
+        Creator = creator;
         Config = config;
         IsOpen = config.IsOpen;
         _emptySince = core.NowMs;
