@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lumio.Backend.Content;
 using Lumio.Backend.Security;
+using Lumio.Backend.Storage;
 using Lumio.RoomServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
@@ -23,9 +24,13 @@ public static class RoomServerHosting
     public static void AddRoomServer(this WebApplicationBuilder builder, RoomServerSettings settings, bool embedded = false)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        builder.Services.AddSingleton(sp => new HostedRoomServer(
-            settings, sp.GetRequiredService<BackendSecrets>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Lumio.RoomServer"), embedded,
-            embedded ? sp.GetRequiredService<TitleDataOverlay>() : null));
+        builder.Services.AddSingleton(sp =>
+        {
+            settings.FriendIdsOf ??= sp.GetRequiredService<IBackendStore>().GetFriendIdsAsync;
+            return new HostedRoomServer(
+                settings, sp.GetRequiredService<BackendSecrets>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Lumio.RoomServer"), embedded,
+                embedded ? sp.GetRequiredService<TitleDataOverlay>() : null);
+        });
         builder.Services.AddHostedService(sp => sp.GetRequiredService<HostedRoomServer>());
     }
 }

@@ -3,10 +3,8 @@ using Lumio.Engine.Hosting;
 using Lumio.Engine.Objects;
 using Platform.RoomNet;
 using Lumio.RoomNet.Client;
-using Lumio.RoomNet.Tests.Support;
-using Lumio.RoomNet.Transport;
 
-namespace Lumio.RoomNet.Tests;
+namespace Lumio.Client.Tests.RoomNet;
 
 /// <summary>A head pose on a template, streamed by the owner's copy and read by the others.</summary>
 public sealed class HeadPose : Behaviour, IStreamSerializer
@@ -32,12 +30,9 @@ public sealed class NetObjectServiceTests
         template.SetActive(false);
         GameObject? Load(string path) => path == "Others/PlayerInfo" ? template : null;
 
-        using var server = new TestServer();
-        using var a = Pump.InNewRoom(server, TransportProtocol.Udp, "alice", new RoomOptions { MaxPlayers = 6 });
-        using var b = Pump.Connected(server, TransportProtocol.Udp, "bob");
-        Pump.Join(b, a.Client.CurrentRoom!.Name, a);
-        using var mine = new RoomNetObjectService(a.Client, Load);
-        using var theirs = new RoomNetObjectService(b.Client, Load);
+        using var room = new RoomPair();
+        using var mine = new RoomNetObjectService(room.Alice.Client, Load);
+        using var theirs = new RoomNetObjectService(room.Bob.Client, Load);
 
         Assert.Null(mine.Instantiate("Missing/Path", Vector3.Zero, Quaternion.Identity, 0));
         host.ExpectLog("no template at Missing/Path");
@@ -48,12 +43,12 @@ public sealed class NetObjectServiceTests
         Assert.Equal(new Vector3(1, 0, 2), obj.Transform.Position);
         obj.GetComponent<HeadPose>()!.mPosition = new Vector3(4, 5, 6);
 
-        Pump.Until(() => b.Instantiated.Count == 1, "copy made", a, b);
-        var copy = (GameObject)b.Instantiated[0].Tag!;
+        room.Until(() => room.Bob.Instantiated.Count == 1, "copy made");
+        var copy = (GameObject)room.Bob.Instantiated[0].Tag!;
         Assert.True(theirs.TryGetNetworkView(copy, out var copyId, out var copyOwner));
         Assert.Equal((1001, 1), (copyId, copyOwner));
         Assert.False(copy.GetComponent<NetworkView>()!.IsMine);
-        Pump.Until(() => copy.GetComponent<HeadPose>()!.mPosition == new Vector3(4, 5, 6), "stream into the copy's components", a, b);
+        room.Until(() => copy.GetComponent<HeadPose>()!.mPosition == new Vector3(4, 5, 6), "stream into the copy's components");
         Assert.Equal(-1, template.GetComponent<NetworkView>()!.ViewId);
 
         theirs.Destroy(copy);
@@ -61,7 +56,7 @@ public sealed class NetObjectServiceTests
         Assert.False(copy.IsDestroyed);
 
         mine.Destroy(obj);
-        Pump.Until(() => b.DestroyedObjects.Count == 1, "destroyed for the other", a, b);
+        room.Until(() => room.Bob.Destroyed.Count == 1, "destroyed for the other");
         host.Step();
         Assert.True(obj.IsDestroyed);
         Assert.True(copy.IsDestroyed);
