@@ -83,8 +83,11 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
 
     private void InitTerm()
     {
-        if (mView?.mTermText is { } text)
-            text.Text = BuildTermLine();
+        if (mView?.mTermText is not { } text)
+            return;
+        text.Text = BuildTermLine();
+        if (mView.mToggleTerm is { } toggle)
+            UI.Templates.EntryTemplate.LayOutAgreement(toggle, text, LocalizationMgr.Inst()?.IsRightToLeft() ?? false);
     }
 
     private void OnLanguageChanged(MsgParam para)
