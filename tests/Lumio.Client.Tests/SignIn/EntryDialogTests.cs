@@ -1,5 +1,7 @@
 using Auth;
+using LocalizationMgr = Localization.LocalizationMgr;
 using Lumio.Engine;
+using Lumio.Engine.UI.Text;
 using Msg;
 using Permission;
 using Platform.Permissions;
@@ -124,6 +126,16 @@ public sealed class EntryDialogTests : IDisposable
         Assert.Equal("German", View.mSelectedLanguage!.Text);
         Assert.Equal("Ich stimme den <link=\"TermsOfService\"><#00FFFD>Nutzungsbedingungen</color></link> und der "
                      + "<link=\"DataPolicy\"><#00FFFD>Datenschutzrichtlinie</color></link>", View.mTermText!.Text);
+    }
+
+    [Fact]
+    public void In_a_right_to_left_language_the_agreement_line_starts_at_the_right_and_goes_back_after()
+    {
+        LocalizationMgr.Inst()!.SetLanguage("Arabic");
+        Assert.Equal((1f, TextAnchor.MiddleRight), (View.mToggleTerm!.RectTransform.AnchorMin.X, View.mTermText!.Alignment));
+
+        LocalizationMgr.Inst()!.SetLanguage("English");
+        Assert.Equal((0f, TextAnchor.MiddleLeft), (View.mToggleTerm!.RectTransform.AnchorMin.X, View.mTermText!.Alignment));
     }
 
     [Theory]
