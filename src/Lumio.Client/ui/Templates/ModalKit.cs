@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumio.Client;
 using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
@@ -157,9 +158,5 @@ public sealed class ModalEntrance : Behaviour
 {
     public Tween? mTween;
 
-    protected override void OnEnable()
-    {
-        mTween?.SetProgress(0);
-        mTween?.PlayForward();
-    }
+    protected override void OnEnable() => LuTools.PlayFromStart(mTween);
 }
