@@ -20,10 +20,7 @@ public static class MessageBoxTemplate
     {
         var (root, panel, _) = ModalKit.BadgeCard("MessageBox", PANEL_WIDTH, 520, 44, "Icon");
 
-        var text = UIFactory.Label(panel.Transform, "mMessageText", "", UITheme.BodySize + 4, UITheme.Text, TextAnchor.MiddleCenter);
-        text.LineSpacing = 1.15f;
-        text.GameObject.AddComponent<ContentSizeFitter>().MinHeight = 120;
-
+        var text = ModalKit.CardText(panel.Transform, "mMessageText", UITheme.BodySize + 4, UITheme.Text);
         var (cancel, ok) = ModalKit.ButtonPair(panel.Transform, PANEL_WIDTH, ("mCancal", "Cancel"), ("mOK", "OK"));
         var tween = ModalKit.CardEntrance(panel);
 

@@ -84,6 +84,15 @@ public static class ModalKit
         return (root, panel, icon);
     }
 
+    /// <summary>The centred text of a <see cref="BadgeCard"/>; it grows with its lines.</summary>
+    public static Label CardText(Transform card, string name, float size, Color color)
+    {
+        var text = UIFactory.Label(card, name, "", size, color, TextAnchor.MiddleCenter);
+        text.LineSpacing = 1.15f;
+        text.GameObject.AddComponent<ContentSizeFitter>().MinHeight = 120;
+        return text;
+    }
+
     /// <summary>
     /// A row of two buttons of equal width across a <see cref="BadgeCard"/> of <paramref name="cardWidth"/>: the
     /// secondary one (with a cross) first, the primary one (with a check mark) beside it.

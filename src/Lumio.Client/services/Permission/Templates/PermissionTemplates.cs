@@ -32,10 +32,7 @@ public static class PermissionTemplates
 
         var title = UIFactory.Label(panel.Transform, "mTitleText", "Camera", UITheme.HeadingSize, UITheme.Text, TextAnchor.MiddleCenter, bold: true);
         title.RectTransform.SizeDelta = new Vector2(0, 80);
-        var text = UIFactory.Label(panel.Transform, "mMessageText", "", UITheme.BodySize + 2, UITheme.TextMuted, TextAnchor.MiddleCenter);
-        text.LineSpacing = 1.15f;
-        text.GameObject.AddComponent<ContentSizeFitter>().MinHeight = 120;
-
+        var text = ModalKit.CardText(panel.Transform, "mMessageText", UITheme.BodySize + 2, UITheme.TextMuted);
         var (deny, allow) = ModalKit.ButtonPair(panel.Transform, PROMPT_WIDTH, ("mDeny", "Don't allow"), ("mAllow", "Allow"));
         var tween = ModalKit.CardEntrance(panel);
 
