@@ -126,7 +126,7 @@ internal sealed class Master
                 JoinRoom(session, r.ReadText(), r.ReadBool());
                 break;
             case OpCode.JoinRandomRoom:
-                if (BeginJoin(session, JoinKind.Random, OpCode.JoinRandomRoom))
+                if (!IsVoice(session, JoinKind.Random) && BeginJoin(session, JoinKind.Random, OpCode.JoinRandomRoom))
                     JoinRandom(session, new JoinRequest(JoinKind.Random, 0, new HashSet<string>(StringComparer.Ordinal)));
                 break;
             case OpCode.JoinOrCreateRoom:
@@ -257,12 +257,7 @@ internal sealed class Master
     private void JoinOrCreateRoom(Session session, ref WireReader r)
     {
         var (name, options) = RoomRequest.Read(ref r);
-        if (session.Role == AppRole.Voice)
-        {
-            session.Send(ServerMessages.JoinFailed(JoinKind.RandomOrCreate, ErrorCode.OperationNotAllowed, "Voice connections join voice rooms only."));
-            return;
-        }
-        if (BeginJoin(session, JoinKind.RandomOrCreate, OpCode.JoinOrCreateRoom))
+        if (!IsVoice(session, JoinKind.RandomOrCreate) && BeginJoin(session, JoinKind.RandomOrCreate, OpCode.JoinOrCreateRoom))
         {
             var request = new JoinRequest(JoinKind.Random, 0, new HashSet<string>(StringComparer.Ordinal), new RoomToCreate(name, options))
             {
@@ -272,14 +267,20 @@ internal sealed class Master
         }
     }
 
+    /// <summary>A voice connection only joins the voice room of its user's room, by name; anything else is answered as refused.</summary>
+    private static bool IsVoice(Session session, JoinKind kind)
+    {
+        if (session.Role != AppRole.Voice)
+            return false;
+        session.Send(ServerMessages.JoinFailed(kind, ErrorCode.OperationNotAllowed, "Voice connections join voice rooms only."));
+        return true;
+    }
+
     /// <summary>Whether the session may make a room of this name (none: a fresh unique one); a refusal is answered as <paramref name="kind"/>.</summary>
     private bool CanCreate(Session session, JoinKind kind, [NotNullWhen(true)] ref string? name)
     {
-        if (session.Role == AppRole.Voice)
-        {
-            session.Send(ServerMessages.JoinFailed(kind, ErrorCode.OperationNotAllowed, "Voice connections join voice rooms only."));
+        if (IsVoice(session, kind))
             return false;
-        }
         if (string.IsNullOrEmpty(name))
             name = Guid.NewGuid().ToString("N");
         if (name.Length > MaxRoomNameLength || ApplicationIds.IsVoiceRoom(name))
