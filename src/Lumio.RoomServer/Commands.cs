@@ -63,6 +63,9 @@ internal sealed record RoomListing(string Name, NetTable Properties, byte Player
 {
     public bool HasFreeSeat => MaxPlayers == 0 || Seats < MaxPlayers;
 
-    public bool SameAs(RoomListing other) =>
-        Players == other.Players && Seats == other.Seats && MaxPlayers == other.MaxPlayers && IsOpen == other.IsOpen && IsVisible == other.IsVisible;
+    public bool SameAs(RoomListing other) => Seats == other.Seats && ShowsSameAs(other);
+
+    /// <summary>Whether the lobby would show the two alike (the seats held for a rejoin are not shown).</summary>
+    public bool ShowsSameAs(RoomListing other) =>
+        Players == other.Players && MaxPlayers == other.MaxPlayers && IsOpen == other.IsOpen && IsVisible == other.IsVisible;
 }

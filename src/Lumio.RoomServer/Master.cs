@@ -487,11 +487,13 @@ internal sealed class Master
     {
         if (!_rooms.TryGetValue(room.Name, out var current) || current != room)
             return;
-        var wasListed = _listed.ContainsKey(room.Name);
+        var wasListed = _listed.TryGetValue(room.Name, out var former);
         if (listing.IsVisible)
             _listed[room.Name] = listing;
         else
             _listed.Remove(room.Name);
+        if (listing.IsVisible && former is not null && former.ShowsSameAs(listing))
+            return;
         if (listing.IsVisible || wasListed)
             BroadcastListing(listing, removed: !listing.IsVisible);
     }
