@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Threading.Channels;
 using Lumio.RoomNet.Auth;
+using Lumio.RoomNet.Client;
 using Lumio.RoomNet.Protocol;
 
 namespace Lumio.RoomServer;
@@ -124,8 +126,11 @@ internal sealed class Master
                 JoinRoom(session, r.ReadText(), r.ReadBool());
                 break;
             case OpCode.JoinRandomRoom:
-                if (BeginJoin(session, JoinKind.Random, OpCode.JoinRandomRoom))
+                if (!IsVoice(session, JoinKind.Random) && BeginJoin(session, JoinKind.Random, OpCode.JoinRandomRoom))
                     JoinRandom(session, new JoinRequest(JoinKind.Random, 0, new HashSet<string>(StringComparer.Ordinal)));
+                break;
+            case OpCode.JoinOrCreateRoom:
+                JoinOrCreateRoom(session, ref r);
                 break;
             case OpCode.FindFriends:
                 FindFriends(session, ref r);
@@ -240,54 +245,81 @@ internal sealed class Master
 
     private void CreateRoom(Session session, ref WireReader r)
     {
-        var name = r.ReadString();
-        var maxPlayers = r.ReadByte();
-        var visible = r.ReadBool();
-        var open = r.ReadBool();
-        var publish = r.ReadBool();
-        var playerTtl = r.ReadInt();
-        var emptyTtl = r.ReadInt();
-        var props = r.ReadTable() ?? new NetTable();
-        var lobbyProps = r.ReadValue() is object?[] keys ? keys.OfType<string>().ToArray() : [];
-        if (session.Role == AppRole.Voice)
+        var (name, options) = RoomRequest.Read(ref r);
+        if (CanCreate(session, JoinKind.Create, ref name) && BeginJoin(session, JoinKind.Create, OpCode.CreateRoom))
+            PostJoin(session, Create(session, name, options), new JoinRequest(JoinKind.Create, 0, []));
+    }
+
+    /// <summary>
+    /// A random join that creates its room when no open room has a place. It is decided here, on the one master loop,
+    /// and a room made so is listed at once, so joiners arriving together fill it instead of each making their own.
+    /// </summary>
+    private void JoinOrCreateRoom(Session session, ref WireReader r)
+    {
+        var (name, options) = RoomRequest.Read(ref r);
+        if (!IsVoice(session, JoinKind.RandomOrCreate) && BeginJoin(session, JoinKind.RandomOrCreate, OpCode.JoinOrCreateRoom))
         {
-            session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.OperationNotAllowed, "Voice connections join voice rooms only."));
-            return;
+            var request = new JoinRequest(JoinKind.Random, 0, new HashSet<string>(StringComparer.Ordinal), new RoomToCreate(name, options))
+            {
+                Asked = JoinKind.RandomOrCreate,
+            };
+            JoinRandom(session, request);
         }
+    }
+
+    /// <summary>A voice connection only joins the voice room of its user's room, by name; anything else is answered as refused.</summary>
+    private static bool IsVoice(Session session, JoinKind kind)
+    {
+        if (session.Role != AppRole.Voice)
+            return false;
+        session.Send(ServerMessages.JoinFailed(kind, ErrorCode.OperationNotAllowed, "Voice connections join voice rooms only."));
+        return true;
+    }
+
+    /// <summary>Whether the session may make a room of this name (none: a fresh unique one); a refusal is answered as <paramref name="kind"/>.</summary>
+    private bool CanCreate(Session session, JoinKind kind, [NotNullWhen(true)] ref string? name)
+    {
+        if (IsVoice(session, kind))
+            return false;
         if (string.IsNullOrEmpty(name))
             name = Guid.NewGuid().ToString("N");
         if (name.Length > MaxRoomNameLength || ApplicationIds.IsVoiceRoom(name))
         {
-            session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.InvalidOperation, "Invalid room name."));
-            return;
+            session.Send(ServerMessages.JoinFailed(kind, ErrorCode.InvalidOperation, "Invalid room name."));
+            return false;
         }
         if (_rooms.ContainsKey(name))
         {
-            session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.RoomNameTaken, "A room with this name already exists."));
-            return;
+            session.Send(ServerMessages.JoinFailed(kind, ErrorCode.RoomNameTaken, "A room with this name already exists."));
+            return false;
         }
         if (_rooms.Count >= _core.Settings.MaxRooms)
         {
-            session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.ServerBusy, "The server holds its maximum of rooms."));
-            return;
+            session.Send(ServerMessages.JoinFailed(kind, ErrorCode.ServerBusy, "The server holds its maximum of rooms."));
+            return false;
         }
-        if (!WithinRoomQuota(session))
-            return;
-        if (!BeginJoin(session, JoinKind.Create, OpCode.CreateRoom))
-            return;
+        return WithinRoomQuota(session, kind);
+    }
+
+    /// <summary>Opens the room, counted against its creator's quotas, and lists it at once when it is visible.</summary>
+    private Room Create(Session session, string name, RoomOptions options)
+    {
         var s = _core.Settings;
-        var config = new RoomConfig(maxPlayers, visible, open, publish,
-            playerTtl < 0 ? s.MaxPlayerTtlMs : Math.Min(playerTtl, s.MaxPlayerTtlMs),
-            Math.Clamp(emptyTtl, 0, s.MaxEmptyRoomTtlMs), props, lobbyProps, IsVoice: false);
+        var config = new RoomConfig(options.MaxPlayers, options.IsVisible, options.IsOpen, options.PublishUserId,
+            options.PlayerTtlMs < 0 ? s.MaxPlayerTtlMs : Math.Min(options.PlayerTtlMs, s.MaxPlayerTtlMs),
+            Math.Clamp(options.EmptyRoomTtlMs, 0, s.MaxEmptyRoomTtlMs), options.CustomRoomProperties, options.CustomRoomPropertiesForLobby,
+            IsVoice: false);
         var room = OpenRoom(name, config, session.UserId);
         _roomsHeld.TryAdd(session.UserId);
         _creations.TryAdd(session.UserId, new Queue<long>());
         _creations[session.UserId].Enqueue(_core.NowMs);
-        PostJoin(session, room, new JoinRequest(JoinKind.Create, 0, []));
+        if (config.IsVisible)
+            _listed[name] = new RoomListing(name, config.ListedProperties(), 0, config.MaxPlayers, config.IsOpen, IsVisible: true, Seats: 0);
+        return room;
     }
 
     /// <summary>Rooms a user made and that are still open, and rooms made in the last minute, stay within their quotas.</summary>
-    private bool WithinRoomQuota(Session session)
+    private bool WithinRoomQuota(Session session, JoinKind kind)
     {
         var s = _core.Settings;
         var recent = _creations.TryGetValue(session.UserId, out var times) ? Recent(times) : 0;
@@ -296,7 +328,7 @@ internal sealed class Master
         if (refusal is null)
             return true;
         _core.Log.Warn($"refused: {session} {refusal}");
-        session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.ServerBusy, "You have made too many rooms; try again later."));
+        session.Send(ServerMessages.JoinFailed(kind, ErrorCode.ServerBusy, "You have made too many rooms; try again later."));
         return false;
     }
 
@@ -363,11 +395,22 @@ internal sealed class Master
         }
         foreach (var listing in _listed.Values)
         {
-            if (!listing.IsOpen || !listing.IsVisible || (listing.MaxPlayers > 0 && listing.Players >= listing.MaxPlayers))
+            if (!listing.IsOpen || !listing.IsVisible || !listing.HasFreeSeat)
                 continue;
             if (request.TriedRooms.Contains(listing.Name) || !_rooms.TryGetValue(listing.Name, out var room))
                 continue;
             PostJoin(session, room, request);
+            return;
+        }
+        if (request.ToCreate is { } wanted)
+        {
+            var name = wanted.Name;
+            if (CanCreate(session, request.Asked, ref name))
+            {
+                PostJoin(session, Create(session, name, wanted.Options), request with { Kind = JoinKind.Create, ToCreate = null });
+                return;
+            }
+            session.EndJoin();
             return;
         }
         session.EndJoin();
@@ -379,7 +422,7 @@ internal sealed class Master
         if (room.TryPost(new RoomCommand(RoomCommandKind.Join, session, Join: request)))
             return;
         session.EndJoin();
-        session.Send(ServerMessages.JoinFailed(request.Kind, ErrorCode.ServerBusy, "Room is busy."));
+        session.Send(ServerMessages.JoinFailed(request.Asked, ErrorCode.ServerBusy, "Room is busy."));
     }
 
     /// <summary>
@@ -444,11 +487,13 @@ internal sealed class Master
     {
         if (!_rooms.TryGetValue(room.Name, out var current) || current != room)
             return;
-        var wasListed = _listed.ContainsKey(room.Name);
+        var wasListed = _listed.TryGetValue(room.Name, out var former);
         if (listing.IsVisible)
             _listed[room.Name] = listing;
         else
             _listed.Remove(room.Name);
+        if (listing.IsVisible && former is not null && former.ShowsSameAs(listing))
+            return;
         if (listing.IsVisible || wasListed)
             BroadcastListing(listing, removed: !listing.IsVisible);
     }

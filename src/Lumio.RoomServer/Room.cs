@@ -162,6 +162,7 @@ internal sealed class Room
                     Fail(session, request, ErrorCode.RoomClosed, "Room is closed.");
                     return;
                 }
+                // An inactive place holds its seat until its time to live ends, so that its rejoin always fits.
                 if (Config.MaxPlayers > 0 && _places.Count >= Config.MaxPlayers)
                 {
                     Fail(session, request, ErrorCode.RoomFull, "Room is full.");
@@ -213,7 +214,7 @@ internal sealed class Room
             _core.Master.Post(new MasterCommand(MasterCommandKind.RandomRefused, session, Join: request));
             return;
         }
-        session.Send(ServerMessages.JoinFailed(request.Kind, code, message));
+        session.Send(ServerMessages.JoinFailed(request.Asked, code, message));
     }
 
     private void Leave(Session session, bool becomeInactive, bool notify)
@@ -507,13 +508,7 @@ internal sealed class Room
     {
         if (Config.IsVoice)
             return;
-        var listed = new NetTable();
-        foreach (var key in Config.LobbyProperties)
-        {
-            if (Config.Properties.TryGetValue(key, out var value))
-                listed[key] = value;
-        }
-        var listing = new RoomListing(Name, listed, (byte)Math.Min(_places.Count, 255), Config.MaxPlayers, IsOpen, Config.IsVisible);
+        var listing = new RoomListing(Name, Config.ListedProperties(), (byte)Math.Min(ActiveCount(), 255), Config.MaxPlayers, IsOpen, Config.IsVisible, _places.Count);
         if (_lastListing is { } last && last.SameAs(listing))
             return;
         _lastListing = listing;

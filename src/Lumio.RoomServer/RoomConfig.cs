@@ -12,7 +12,20 @@ internal sealed record RoomConfig(
     int EmptyRoomTtlMs,
     NetTable Properties,
     string[] LobbyProperties,
-    bool IsVoice);
+    bool IsVoice)
+{
+    /// <summary>The room properties the lobby shows.</summary>
+    public NetTable ListedProperties()
+    {
+        var listed = new NetTable();
+        foreach (var key in LobbyProperties)
+        {
+            if (Properties.TryGetValue(key, out var value))
+                listed[key] = value;
+        }
+        return listed;
+    }
+}
 
 /// <summary>A participant's seat in a room; inactive places are kept for a rejoin until their time to live ends.</summary>
 internal sealed class Place(int actorNumber, string userId)

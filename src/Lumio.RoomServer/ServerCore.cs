@@ -93,7 +93,7 @@ internal sealed class ServerCore : IServerTransportHandler
         }
         switch (op)
         {
-            case OpCode.JoinLobby or OpCode.CreateRoom or OpCode.JoinRoom or OpCode.JoinRandomRoom or OpCode.FindFriends:
+            case OpCode.JoinLobby or OpCode.CreateRoom or OpCode.JoinRoom or OpCode.JoinRandomRoom or OpCode.JoinOrCreateRoom or OpCode.FindFriends:
                 Master.Post(new MasterCommand(MasterCommandKind.Message, session, message.ToArray()));
                 break;
             case OpCode.LeaveRoom or OpCode.SetPlayerProperties or OpCode.RaiseEvent or OpCode.Instantiate

@@ -24,6 +24,7 @@ public sealed class AbuseTests
             data.Add(p, "unknown operation", true, [0xC8, 1, 2, 3], "unknown or repeated operation");
             data.Add(p, "second hello", true, [(byte)OpCode.Authenticate], "unknown or repeated operation");
             data.Add(p, "truncated create", true, [(byte)OpCode.CreateRoom, 0xFF, 0xFF, 0xFF, 0xFF, 6], "malformed");
+            data.Add(p, "join-or-create without its room", true, [(byte)OpCode.JoinOrCreateRoom], "malformed");
             data.Add(p, "string longer than the message", true, [(byte)OpCode.JoinRoom, 0x00, 0x10, 0, 0, 0x41], "malformed");
             data.Add(p, "nesting bomb", true, [(byte)OpCode.FindFriends, .. Enumerable.Repeat(new byte[] { 8, 1, 0, 0, 0 }, 20).SelectMany(b => b)], "malformed");
         }

@@ -130,7 +130,7 @@ public sealed class ServerMessageTests
         Assert.Equal(Enumerable.Repeat(true, pieces.Count - 1).Append(false), read.Select(p => p.More));
         Assert.Equal(Enumerable.Range(0, 20).Select(i => (byte)i), read.SelectMany(p => p.Objects).Select(o => o.Instantiation[^1]));
 
-        var listings = Enumerable.Range(0, 10_000).Select(i => new RoomListing($"room-{i:D5}-{new string('x', 20)}", new NetTable { ["n"] = "Den" }, 1, 6, true, true)).ToArray();
+        var listings = Enumerable.Range(0, 10_000).Select(i => new RoomListing($"room-{i:D5}-{new string('x', 20)}", new NetTable { ["n"] = "Den" }, 1, 6, true, true, 1)).ToArray();
         var pages = ServerMessages.RoomList(listings);
         Assert.True(pages.Count > 1);
         Assert.All(pages, p => Assert.InRange(p.Length, 1, WireLimits.MaxMessage));

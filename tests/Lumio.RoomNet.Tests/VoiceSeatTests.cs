@@ -75,6 +75,28 @@ public sealed class VoiceSeatTests
         Assert.Equal(1, again.Client.CurrentRoom!.PlayerCount);
     }
 
+    [Theory]
+    [InlineData(TransportProtocol.Udp, "create")]
+    [InlineData(TransportProtocol.Tcp, "random")]
+    [InlineData(TransportProtocol.Udp, "join or create")]
+    public void A_voice_connection_neither_makes_nor_picks_rooms(TransportProtocol protocol, string how)
+    {
+        using var server = new TestServer();
+        using var open = Pump.InNewRoom(server, protocol, "bob", Room, "open");
+        using var voice = new TestClient(server, protocol, "alice", AppRole.Voice);
+        Assert.True(voice.Client.ConnectUsingSettings());
+        Pump.Until(() => voice.Client.State == ClientState.ConnectedToMaster, "voice connected", voice, open);
+        Assert.True(how switch
+        {
+            "create" => voice.Client.CreateRoom(null, Room),
+            "random" => voice.Client.JoinRandomRoom(),
+            _ => voice.Client.JoinOrCreateRandomRoom(Room),
+        });
+        Pump.Until(() => voice.Joined || voice.JoinFailure is not null, "answered", voice, open);
+        Assert.Equal(ErrorCode.OperationNotAllowed, voice.JoinFailure!.Value.Code);
+        Assert.Equal(1, open.Client.CurrentRoom!.PlayerCount);
+    }
+
     private static TestClient InVoice(TestServer server, TransportProtocol protocol, string user, string room, params TestClient[] others)
     {
         var voice = new TestClient(server, protocol, user, AppRole.Voice);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumio.RoomNet.Client;
 using Lumio.RoomNet.Protocol;
 
 namespace Lumio.RoomNet.Tests;
@@ -81,5 +82,41 @@ public sealed class WireTests
         var props = new NetTable { ["a"] = 1, ["b"] = 2 };
         props.Merge(new NetTable { ["a"] = null, ["c"] = "x" });
         Assert.Equal(new NetTable { ["b"] = 2, ["c"] = "x" }, props);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("den")]
+    public void A_room_request_round_trips_its_name_and_every_option(string? name)
+    {
+        var options = new RoomOptions
+        {
+            MaxPlayers = 6,
+            IsVisible = false,
+            IsOpen = true,
+            PublishUserId = true,
+            PlayerTtlMs = 12_000,
+            EmptyRoomTtlMs = -1,
+            CustomRoomProperties = new NetTable { ["n"] = "Room of Ana", ["v"] = 3 },
+            CustomRoomPropertiesForLobby = ["n"],
+        };
+        var w = new WireWriter(4);
+        RoomRequest.Write(w, name, options);
+        w.WriteInt(77);
+        var r = new WireReader(w.Span);
+        var (readName, read) = RoomRequest.Read(ref r);
+        Assert.Equal(name, readName);
+        Assert.Equivalent(options, read, strict: true);
+        Assert.Equal(77, r.ReadInt());
+        Assert.True(r.AtEnd);
+    }
+
+    [Fact]
+    public void A_room_request_with_an_empty_name_asks_the_server_to_pick_one()
+    {
+        var w = new WireWriter(4);
+        RoomRequest.Write(w, "", new RoomOptions());
+        var r = new WireReader(w.Span);
+        Assert.Null(RoomRequest.Read(ref r).Name);
     }
 }

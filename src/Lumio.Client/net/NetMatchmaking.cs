@@ -9,7 +9,8 @@ namespace LuNet;
 
 /// <summary>
 /// Creates, joins and leaves rooms and asks which friends are online. Creation and random joins wait for a state
-/// switch to end before they are sent; entering a room switches to the room state, a requested leave back to the lobby.
+/// switch to end before they are sent; a random join that finds no room creates the user's own in the same request.
+/// Entering a room switches to the room state, a requested leave back to the lobby.
 /// </summary>
 public sealed class NetMatchmaking : NetListener, IMatchmakingCallbacks
 {
@@ -62,17 +63,12 @@ public sealed class NetMatchmaking : NetListener, IMatchmakingCallbacks
 
     public void OnCreateRoomFailed(int code, string message) => LuTools.UnRegistLoading(JOIN_ROOM_LOADING);
 
-    public void OnJoinRandomFailed(int code, string message)
+    /// <summary>The room a random join makes when no open room has a place: the user's own, public, of the preferred size.</summary>
+    public RoomOptions MakeFallbackRoomOptions()
     {
-        LuTools.UnRegistLoading(JOIN_ROOM_LOADING);
         var name = ProfileMgr.Inst()?.GetDisplayName(LuTools.GetMyGuid()) ?? "";
-        var para = LuTools.GetMsgParam();
-        if (para is null)
-            return;
-        para.mStringParam1 = LuTools.GetLocalize(ROOM_OF_TEXT) + " " + (name.Length > 0 ? name : ProfileMgr.FALLBACK_DISPLAY_NAME);
-        para.mIntParam1 = mNetConfig?.mPreferRoomMaxPlayerNumber ?? new NetConfig().mPreferRoomMaxPlayerNumber;
-        para.mBoolParam1 = true;
-        LuTools.BoardcastEvent(MsgType.CreateRoom, para);
+        var displayName = LuTools.GetLocalize(ROOM_OF_TEXT) + " " + (name.Length > 0 ? name : ProfileMgr.FALLBACK_DISPLAY_NAME);
+        return MakeRoomOptions(displayName, mNetConfig?.mPreferRoomMaxPlayerNumber ?? new NetConfig().mPreferRoomMaxPlayerNumber, true);
     }
 
     public void OnJoinedRoom()
@@ -144,12 +140,16 @@ public sealed class NetMatchmaking : NetListener, IMatchmakingCallbacks
 
     private void OnJoinRandomRoom(MsgParam para) => LuTools.StartCoroutine(JoinRandomRoom());
 
+    /// <summary>
+    /// The server joins an open room or, finding none, makes the fallback room in the same step, so that many joining
+    /// at once fill rooms together; the answer is one join, or one failure with the service's text.
+    /// </summary>
     private IEnumerator JoinRandomRoom()
     {
         LuTools.RegistLoading(JOIN_ROOM_LOADING, false);
         while (LuTools.IsSwitchingState())
             yield return null;
-        Sent(mClient.JoinRandomRoom(), "join a random room");
+        Sent(mClient.JoinOrCreateRandomRoom(MakeFallbackRoomOptions()), "join a random room");
     }
 
     private void OnJoinSpecificRoom(MsgParam para)

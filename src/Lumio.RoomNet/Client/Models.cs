@@ -23,7 +23,10 @@ public sealed class RoomOptions
     public string[] CustomRoomPropertiesForLobby { get; set; } = [];
 }
 
-/// <summary>A room as the lobby lists it.</summary>
+/// <summary>
+/// A room as the lobby lists it. <see cref="PlayerCount"/> counts the active participants; seats kept for a rejoin
+/// are not counted, though they still hold their place until their time to live ends.
+/// </summary>
 public sealed record RoomInfo(string Name, NetTable CustomProperties, int PlayerCount, int MaxPlayers, bool IsOpen, bool RemovedFromList);
 
 /// <summary>A user's presence, as a friends query answers it; <see cref="Room"/> is empty when in no room.</summary>
@@ -84,6 +87,7 @@ public sealed class Room
 
     public IReadOnlyDictionary<int, Player> Players => _players;
 
+    /// <summary>Every place, the inactive ones waiting for a rejoin included (<see cref="Player.IsInactive"/>).</summary>
     public int PlayerCount => _players.Count;
 
     public Player? GetPlayer(int actorNumber) => _players.GetValueOrDefault(actorNumber);

@@ -140,15 +140,7 @@ public sealed partial class RoomClient : IDisposable
         if (!CanJoin())
             return false;
         var w = Begin(OpCode.CreateRoom);
-        w.WriteString(string.IsNullOrEmpty(name) ? null : name);
-        w.WriteByte(options.MaxPlayers);
-        w.WriteBool(options.IsVisible);
-        w.WriteBool(options.IsOpen);
-        w.WriteBool(options.PublishUserId);
-        w.WriteInt(options.PlayerTtlMs);
-        w.WriteInt(options.EmptyRoomTtlMs);
-        w.WriteValue(options.CustomRoomProperties);
-        w.WriteValue(options.CustomRoomPropertiesForLobby.Cast<object?>().ToArray());
+        RoomRequest.Write(w, name, options);
         LastRoomName = name ?? "";
         return SendJoin(w);
     }
@@ -160,6 +152,20 @@ public sealed partial class RoomClient : IDisposable
 
     /// <summary>Joins any open, visible room that has a free place.</summary>
     public bool JoinRandomRoom() => CanJoin() && SendJoin(Begin(OpCode.JoinRandomRoom));
+
+    /// <summary>
+    /// Joins any open, visible room that has a free place or, when there is none, creates one with these options, in
+    /// one step on the server: many joining at once fill rooms together. Success calls <c>OnJoinedRoom</c> (after
+    /// <c>OnCreatedRoom</c> when the room was made); failure <c>OnJoinRoomFailed</c>.
+    /// </summary>
+    public bool JoinOrCreateRandomRoom(RoomOptions options)
+    {
+        if (!CanJoin())
+            return false;
+        var w = Begin(OpCode.JoinOrCreateRoom);
+        RoomRequest.Write(w, null, options);
+        return SendJoin(w);
+    }
 
     /// <summary>Leaves the room; by default the place stays as inactive for the room's player time to live.</summary>
     public bool LeaveRoom(bool becomeInactive = true)

@@ -17,6 +17,9 @@ public enum OpCode : byte
     Serialize = 12,
     FindFriends = 13,
     VoiceFrame = 14,
+
+    /// <summary>A random join that, when no open room has a place, creates the room it carries and joins it.</summary>
+    JoinOrCreateRoom = 15,
 }
 
 /// <summary>First byte of every server-to-client message.</summary>
@@ -52,4 +55,7 @@ public enum JoinKind : byte
     Join = 2,
     Random = 3,
     Rejoin = 4,
+
+    /// <summary>Only failures of a join-or-create carry it; success answers <see cref="Random"/> or <see cref="Create"/>.</summary>
+    RandomOrCreate = 5,
 }

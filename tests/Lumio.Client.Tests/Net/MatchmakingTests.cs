@@ -85,24 +85,49 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public void A_random_join_without_open_rooms_creates_a_public_room_of_the_user_with_the_preferred_size()
+    public void A_random_join_without_open_rooms_creates_a_public_room_of_the_user_with_the_preferred_size_in_one_step()
     {
         using var world = new NetWorld();
         world.SignInToLobby();
         var me = LuTools.GetMyGuid();
         world.WaitFor(() => ProfileMgr.Inst()!.GetDisplayName(me).Length > 0, "the generated display name");
         var name = ProfileMgr.Inst()!.GetDisplayName(me);
-        world.Record(MsgType.CreateRoom, p => p.mStringParam1 + "|" + p.mIntParam1 + "|" + p.mBoolParam1);
+        world.Record(MsgType.CreateRoom);
+        world.Record(MsgType.JoinedRoom);
+        world.Record(MsgType.JoinRoomFailed);
+        world.Record(MsgType.RegistLoading, p => p.mStringParam1 == "JoinRoom" ? p.mStringParam1 : null);
 
         world.Post(MsgType.JoinRandomRoom);
         world.WaitForState(GameState.Room);
+        world.Settle(0.2);
 
+        // one request, one join: no second creation request after a failed random join
+        Assert.Equal(["RegistLoading:JoinRoom", "JoinedRoom"], world.Seen);
         var preferred = world.Net.GetNetConfig()!.mPreferRoomMaxPlayerNumber;
-        Assert.Equal(["CreateRoom:Room of " + name + "|" + preferred + "|True"], world.Seen);
         var room = CurrentRoom(world);
         Assert.Equal(preferred, room.MaxPlayers);
-        Assert.True(room.IsVisible);
+        Assert.True(room.IsVisible && room.IsOpen);
         Assert.Equal("Room of " + name, room.CustomProperties["n"]);
+        Assert.Equal(["n"], room.PropertiesListedInLobby);
+        Assert.Equal(world.Net.GetNetConfig()!.mPlayerReconnectWaitTimeMS, room.PlayerTtlMs);
+    }
+
+    [Fact]
+    public void Random_joins_of_two_clients_at_once_meet_in_one_room()
+    {
+        using var world = new NetWorld();
+        world.SignInToLobby();
+        var bob = world.AddPeer("bob-device", "Bob");
+        world.Record(MsgType.JoinedRoom);
+
+        world.Post(MsgType.JoinRandomRoom);
+        Assert.True(bob.Client.JoinOrCreateRandomRoom(world.Net.GetNetMatchmaking().MakeRoomOptions("Bob's", 4, true)));
+        world.WaitForState(GameState.Room);
+        world.WaitFor(() => bob.Client.InRoom, "bob in a room");
+
+        Assert.Equal(["JoinedRoom"], world.Seen);
+        Assert.Equal(bob.Client.CurrentRoom!.Name, CurrentRoom(world).Name);
+        world.WaitFor(() => CurrentRoom(world).PlayerCount == 2, "both in the room");
     }
 
     [Fact]

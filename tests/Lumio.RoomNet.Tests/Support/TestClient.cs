@@ -56,6 +56,9 @@ public sealed class TestClient : IConnectionCallbacks, ILobbyCallbacks, IMatchma
 
     public bool Joined { get; private set; }
 
+    /// <summary>How many times this client made the room it joined.</summary>
+    public int Created { get; private set; }
+
     public void ClearJoinResult()
     {
         Joined = false;
@@ -73,6 +76,8 @@ public sealed class TestClient : IConnectionCallbacks, ILobbyCallbacks, IMatchma
         Rooms = rooms;
         RoomListSizes.Add(rooms.Count);
     }
+
+    public void OnCreatedRoom() => Created++;
 
     public void OnJoinedRoom() => Joined = true;
 
