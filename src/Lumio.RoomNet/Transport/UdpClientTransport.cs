@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 using Lumio.RoomNet.Protocol;
 
@@ -39,6 +41,8 @@ public sealed class UdpClientTransport : IClientTransport
     public void Connect(string host, int port, int disconnectTimeoutMs)
     {
         UdpChannels.Configure(_manager, disconnectTimeoutMs);
+        // an IPv4 server needs no IPv6 socket, whose bind to the same free port can fail beside other processes
+        _manager.IPv6Enabled = !IPAddress.TryParse(host, out var literal) || literal.AddressFamily == AddressFamily.InterNetworkV6;
         if (!_manager.IsRunning && !_manager.Start())
         {
             _events.Enqueue(new TransportEvent(TransportEventKind.Disconnected, Reason: TransportCloseReason.ConnectFailed));

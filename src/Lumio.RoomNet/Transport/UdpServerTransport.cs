@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 using Lumio.RoomNet.Protocol;
 
@@ -39,7 +40,12 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnectio
             if (peer.Tag is Connection connection)
                 handler.OnDisconnected(connection, UdpChannels.Reason(info.Reason));
         };
-        if (!manager.Start(address, IPAddress.IPv6Any, port))
+        // Listen on IPv6 only when asked to: an IPv4 bind must not also open every IPv6 interface, and with
+        // port 0 the second socket could find its port taken by someone else.
+        var ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6;
+        manager.IPv6Enabled = ipv6;
+        var ipv4 = !ipv6 ? address : IPAddress.IsLoopback(address) ? IPAddress.Loopback : IPAddress.Any;
+        if (!manager.Start(ipv4, ipv6 ? address : IPAddress.IPv6Any, port))
             throw new InvalidOperationException($"UDP port {port} is not available");
         _manager = manager;
     }
