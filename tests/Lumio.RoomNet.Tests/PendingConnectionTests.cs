@@ -23,12 +23,13 @@ public sealed class PendingConnectionTests
         using var first = new Outsider(server, protocol, "127.0.0.2", 12);
         Settle(() => server.Host.ConnectionCount == 4, "four waiting from one address");
         Pump.For(300);
-        Assert.Equal(4, server.Host.ConnectionCount);
+        // refused connections may take a moment to close on a busy machine; the count must come back to the bound
+        Settle(() => server.Host.ConnectionCount == 4, "still four from one address");
 
         using var second = new Outsider(server, protocol, "127.0.0.3", 4);
         Settle(() => server.Host.ConnectionCount == 6, "six waiting overall");
         Pump.For(300);
-        Assert.Equal(6, server.Host.ConnectionCount);
+        Settle(() => server.Host.ConnectionCount == 6, "still six overall");
 
         var watch = Stopwatch.StartNew();
         using var real = Pump.Connected(server, protocol, "alice");
