@@ -83,6 +83,20 @@ public sealed class CommonDialogTests : IDisposable
     }
 
     [Fact]
+    public void A_box_a_screen_opens_without_a_record_shows_the_template_text_and_its_buttons_only_close_it()
+    {
+        LuTools.ShowMessageBox("Old question?", () => throw new InvalidOperationException("not this one"), null);
+        mUI.ViewOf<MessageBoxView>(DialogType.MessageBox).mCancal!.Click();
+
+        mUI.SwitchTo(GameState.Room);
+        var view = mUI.ViewOf<MessageBoxView>(DialogType.MessageBox);
+        Assert.Equal(view.mDefaultMessage, view.mMessageText!.Text);
+
+        view.mOK!.Click();
+        Assert.False(mUI.UI.IsDialogOpened(DialogType.MessageBox));
+    }
+
+    [Fact]
     public void A_failing_action_still_closes_the_box()
     {
         mUI.Host.ExpectLog("the action broke");

@@ -11,11 +11,12 @@ public sealed class ShippedScreenConfigsTests : IDisposable
 
     public void Dispose() => mUI.Dispose();
 
-    // Nothing else opens these dialogs, so the shipped screens must.
+    // Nothing else opens these dialogs, so the shipped screens must; the lobby welcomes the user
+    // until the room screens exist.
     [Theory]
     [InlineData(ScreenType.Login, new[] { DialogType.Entry })]
-    [InlineData(ScreenType.Lobby, new[] { DialogType.Menu, DialogType.PlayerHead })]
-    [InlineData(ScreenType.Room, new[] { DialogType.Menu, DialogType.PlayerHead })]
+    [InlineData(ScreenType.Lobby, new[] { DialogType.Tutorial })]
+    [InlineData(ScreenType.Room, new DialogType[0])]
     public void Each_screen_opens_the_dialogs_only_it_can_open(ScreenType st, DialogType[] expected)
     {
         DialogTemplates.Register();
@@ -23,5 +24,17 @@ public sealed class ShippedScreenConfigsTests : IDisposable
 
         Assert.NotNull(configs);
         Assert.Equal(expected, configs.GetScreenConfig(st)?.mDialogsList);
+    }
+
+    [Fact]
+    public void Every_dialog_a_shipped_screen_lists_has_a_controller_and_a_view_template()
+    {
+        DialogTemplates.Register();
+        var configs = Resources.Load<ScreenConfigsList>(ScreenConfigsList.PATH)!;
+        foreach (var dt in configs.mScreenConfigs!.SelectMany(c => c?.mDialogsList ?? []))
+        {
+            Assert.True(ClassRegistry.TryGetFactory("UI." + dt + "Controller", out _), dt + " has no controller");
+            Assert.NotNull(Resources.Load(DialogTemplates.PathOf(dt)));
+        }
     }
 }

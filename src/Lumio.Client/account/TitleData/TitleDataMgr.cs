@@ -49,13 +49,15 @@ public sealed class TitleDataMgr : BaseModule<TitleDataMgr>
         LuTools.BoardcastEmptyEvent(MsgType.TitleDataUpdate);
     }
 
+    public void UpdateTitleNews(IEnumerable<TitleNewsItem> news) => mTitleNews = [.. news];
+
     public void InitTitleNews()
     {
         LuTools.RegistLoading("InitTitleNews", false);
         BackendService.Request((client, ct) => client.GetTitleNewsAsync(null, ct), result =>
         {
             LuTools.UnRegistLoading("InitTitleNews");
-            mTitleNews = [.. result.News];
+            UpdateTitleNews(result.News);
         }, LuTools.FeedbackBackendError);
     }
 

@@ -2,7 +2,7 @@ using Lumio.Engine;
 
 namespace UI.Templates;
 
-/// <summary>Registers the UI root, the common dialogs' view templates and the screen configuration.</summary>
+/// <summary>Registers the UI root, every dialog's view template and the screen configuration.</summary>
 public static class DialogTemplates
 {
     public const string VIEW_FOLDER = "UIs/";
@@ -17,6 +17,14 @@ public static class DialogTemplates
         Resources.RegisterTemplate(PathOf(DialogType.LoadingCircle), LoadingTemplate.BuildLoadingCircle);
         PermissionTemplates.PermissionTemplates.Register();
         Resources.RegisterTemplate(PathOf(DialogType.Localication), LocalicationTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.Entry), EntryTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.Login), LoginTemplates.BuildLogin);
+        Resources.RegisterTemplate(PathOf(DialogType.SignUp), LoginTemplates.BuildSignUp);
+        Resources.RegisterTemplate(PathOf(DialogType.NameSetting), LoginTemplates.BuildNameSetting);
+        Resources.RegisterTemplate(PathOf(DialogType.TermOfService), DocumentTemplates.BuildTermOfService);
+        Resources.RegisterTemplate(PathOf(DialogType.DataPolicy), DocumentTemplates.BuildDataPolicy);
+        Resources.RegisterTemplate(PathOf(DialogType.Tutorial), CommonTemplates.BuildTutorial);
+        Resources.RegisterTemplate(PathOf(DialogType.News), CommonTemplates.BuildNews);
     }
 
     public static string PathOf(DialogType type) => VIEW_FOLDER + Lumio.Client.EnumNames<DialogType>.Get(type);

@@ -47,7 +47,7 @@ public static class LoadingTemplate
 
     private static Image Spinner(Transform parent, float size, Vector2 offset)
     {
-        var rt = UIFactory.Create("Spinner", parent);
+        var rt = UIFactory.Create("mImage", parent);
         rt.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), offset);
         var image = rt.GameObject.AddComponent<Image>();
         image.Color = UITheme.Primary;

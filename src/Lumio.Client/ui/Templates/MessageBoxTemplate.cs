@@ -39,7 +39,7 @@ public static class MessageBoxTemplate
         var icon = UIFactory.Icon(badge.Transform, "Icon", UIIcons.Info, UITheme.TextOnPrimary);
         icon.RectTransform.Stretch(38, 38, 38, 38);
 
-        var text = UIFactory.Label(panel.Transform, "Message", "", UITheme.BodySize + 4, UITheme.Text, TextAnchor.MiddleCenter);
+        var text = UIFactory.Label(panel.Transform, "mMessageText", "", UITheme.BodySize + 4, UITheme.Text, TextAnchor.MiddleCenter);
         text.LineSpacing = 1.15f;
         text.GameObject.AddComponent<ContentSizeFitter>().MinHeight = 120;
 
@@ -49,9 +49,9 @@ public static class MessageBoxTemplate
         row.Spacing = UITheme.Gap;
         row.ChildAlignment = TextAnchor.MiddleCenter;
         var buttonWidth = (PANEL_WIDTH - 2 * (UITheme.PanelPadding + 8) - UITheme.Gap) / 2;
-        var cancel = UIFactory.Button(buttons, "Cancel", "Cancel", ButtonStyle.Secondary, UIIcons.Close);
+        var cancel = UIFactory.Button(buttons, "mCancal", "Cancel", ButtonStyle.Secondary, UIIcons.Close);
         cancel.RectTransform.SizeDelta = new Vector2(buttonWidth, UITheme.ButtonHeight);
-        var ok = UIFactory.Button(buttons, "OK", "OK", ButtonStyle.Primary, UIIcons.Check);
+        var ok = UIFactory.Button(buttons, "mOK", "OK", ButtonStyle.Primary, UIIcons.Check);
         ok.RectTransform.SizeDelta = new Vector2(buttonWidth, UITheme.ButtonHeight);
 
         panel.GameObject.AddComponent<CanvasGroup>();

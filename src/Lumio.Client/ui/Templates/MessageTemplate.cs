@@ -42,7 +42,7 @@ public static class MessageTemplate
         var icon = UIFactory.Icon(badge.Transform, "Icon", UIIcons.Info, UITheme.TextOnPrimary);
         icon.RectTransform.Stretch(18, 18, 18, 18);
 
-        var text = UIFactory.Label(toast.Transform, "Text", "", UITheme.BodySize, UITheme.TextOnPrimary, TextAnchor.MiddleLeft);
+        var text = UIFactory.Label(toast.Transform, "mMessageText", "", UITheme.BodySize, UITheme.TextOnPrimary, TextAnchor.MiddleLeft);
         var fit = text.GameObject.AddComponent<ContentSizeFitter>();
         fit.MinHeight = BADGE_SIZE;
 

@@ -1,0 +1,11 @@
+using Lumio.Engine;
+using Lumio.Engine.UI.Widgets;
+
+namespace UI;
+
+public sealed class NewsView : BaseView
+{
+    public Button? mCloseBtn;
+    public Transform? mParent;
+    public NewsItemMono? mItem;
+}
