@@ -2,6 +2,7 @@ using Lumio.Client;
 using Lumio.Engine;
 using Lumio.RoomNet.Client;
 using Lumio.RoomNet.Protocol;
+using Msg;
 using Platform.RoomNet;
 using UI;
 
@@ -13,11 +14,18 @@ namespace LuNet;
 /// </summary>
 public sealed class NetMgr : BaseModule<NetMgr>, INetConnectState
 {
+    /// <summary>The client's own room event codes; <see cref="NetEvent.None"/> and <see cref="NetEvent.Max"/> and above are never sent.</summary>
+    public const int FIRST_EVENT_CODE = 1;
+    public const int LAST_EVENT_CODE = (int)NetEvent.Max - 1;
+
     private readonly NetInfo mNetInfo;
     private NetConfig? mNetConfig;
     private readonly NetGameConnection mNetGameConnection;
     private readonly NetUpdate mNetUpdate;
     private readonly NetLobby mNetLobby;
+    private readonly NetMatchmaking mNetMatchmaking;
+    private readonly NetInRoom mNetInRoom;
+    private readonly NetEventHandler mNetEventHandler;
 
     private readonly RoomClient mClient = new(AppRole.Realtime);
     private RoomNetObjectService? mNetObjects;
@@ -28,6 +36,17 @@ public sealed class NetMgr : BaseModule<NetMgr>, INetConnectState
         mNetGameConnection = new NetGameConnection(mClient);
         mNetUpdate = new NetUpdate(mClient);
         mNetLobby = new NetLobby(mClient);
+        mNetMatchmaking = new NetMatchmaking(mClient);
+        mNetInRoom = new NetInRoom(mClient);
+        mNetEventHandler = new NetEventHandler(mClient);
+    }
+
+    public override void InitEventCallbacks()
+    {
+        base.InitEventCallbacks();
+        AddEventCallback(MsgType.RaiseNetEvent, OnRaiseNetEvent);
+        AddEventCallback(MsgType.UserDataChanged, OnUserDataChanged);
+        AddEventCallback(MsgType.ProfileChanged, OnProfileChanged);
     }
 
     public override void Init(string name)
@@ -37,7 +56,10 @@ public sealed class NetMgr : BaseModule<NetMgr>, INetConnectState
         LuTools.RequestRes(NetConfig.PATH, false, OnNetConfigLoaded);
         mNetUpdate.Init(mNetConfig, mNetInfo);
         mNetLobby.Init(mNetConfig, mNetInfo);
+        mNetMatchmaking.Init(mNetConfig, mNetInfo);
+        mNetInRoom.Init(mNetConfig, mNetInfo);
         mNetGameConnection.Init(mNetConfig, mNetInfo);
+        mNetEventHandler.Init();
         mNetObjects = new RoomNetObjectService(mClient);
         ClientServices.NetObjects = mNetObjects;
     }
@@ -50,6 +72,8 @@ public sealed class NetMgr : BaseModule<NetMgr>, INetConnectState
         mNetGameConnection.Update(delta);
         mNetUpdate.Update(delta);
         mNetLobby.Update(delta);
+        mNetMatchmaking.Update(delta);
+        mNetInRoom.Update(delta);
     }
 
     public override void Release()
@@ -57,7 +81,10 @@ public sealed class NetMgr : BaseModule<NetMgr>, INetConnectState
         base.Release();
         mNetUpdate.Release();
         mNetLobby.Release();
+        mNetMatchmaking.Release();
+        mNetInRoom.Release();
         mNetGameConnection.Release();
+        mNetEventHandler.Release();
         if (ReferenceEquals(ClientServices.NetObjects, mNetObjects))
             ClientServices.NetObjects = null;
         mNetObjects?.Dispose();
@@ -80,6 +107,26 @@ public sealed class NetMgr : BaseModule<NetMgr>, INetConnectState
     public bool IsInRoom() => mClient.InRoom;
 
     public List<RoomInfo> GetRoomInfos() => mNetLobby.GetRoomInfos();
+
+    public NetMatchmaking GetNetMatchmaking() => mNetMatchmaking;
+
+    /// <summary>
+    /// Raises a room event for the others in the room. Only the client's own codes (1 to 198) are sent, and only in
+    /// the room state; true when it went out.
+    /// </summary>
+    public bool RaiseEvent(int evCode, bool reliable, NetTable? ht)
+    {
+        if (evCode is < FIRST_EVENT_CODE or > LAST_EVENT_CODE || LuTools.GetGameState() != GameState.Room)
+            return false;
+        return mClient.RaiseEvent((byte)evCode, ht, reliable);
+    }
+
+    private void OnRaiseNetEvent(MsgParam para) =>
+        RaiseEvent(para.mIntParam1, para.mBoolParam1, para.mSystemObjectParam1 as NetTable);
+
+    private void OnUserDataChanged(MsgParam para) => RaiseEvent((int)NetEvent.UserDataChanged, false, null);
+
+    private void OnProfileChanged(MsgParam para) => RaiseEvent((int)NetEvent.ProfileChanged, false, null);
 
     private void OnNetConfigLoaded(object? obj)
     {

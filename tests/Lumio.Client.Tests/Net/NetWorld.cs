@@ -23,6 +23,9 @@ public sealed class NetWorld : IDisposable
     private static readonly string[] MODULES =
         ["Msg.MsgMgr", "Res.ResMgr", "Loading.LoadingMgr", "Auth.AuthMgr", "TitleData.TitleDataMgr", "UserData.UserDataMgr", "Profile.ProfileMgr", "LuNet.NetMgr"];
 
+    /// <summary>Where the scene's camera stands: the main player record takes its pose from it.</summary>
+    public static readonly System.Numerics.Vector3 CAMERA_POSITION = new(1f, 1.6f, -2f);
+
     private readonly string mFolder;
     private readonly List<(MsgType Type, EventListenerDeletate Listener)> mListeners = [];
 
@@ -46,12 +49,17 @@ public sealed class NetWorld : IDisposable
         var resources = Path.Combine(mFolder, "res");
         var configs = Directory.CreateDirectory(Path.Combine(resources, "Configs")).FullName;
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "Configs");
-        foreach (var file in new[] { "BackendConfig.json", "DefaultDisplayNames.txt", "NetConfig.json" })
+        foreach (var file in new[] { "BackendConfig.json", "DefaultDisplayNames.txt", "NetConfig.json", "PlayerConfig.json" })
             File.Copy(Path.Combine(shipped, file), Path.Combine(configs, file));
         File.WriteAllText(Path.Combine(configs, "StateConfig.json"), StateConfigJson());
 
         Host = new HeadlessHost(new HeadlessHostOptions { ResourcesRoot = resources, DeviceId = "net-device" });
-        SceneManager.RegisterScene(SCENE, _ => { });
+        SceneManager.RegisterScene(SCENE, _ =>
+        {
+            var camera = new GameObject("Main Camera");
+            camera.AddComponent<Lumio.Engine.Rendering.Camera>().IsMain = true;
+            camera.Transform.Position = CAMERA_POSITION;
+        });
         var config = Resources.Load<BackendConfig>(BackendConfig.PATH)!;
         config.mServerUrl = Backend.BaseAddress.ToString();
         BackendService.Configure(config);
@@ -66,6 +74,37 @@ public sealed class NetWorld : IDisposable
     public RoomServerHost Room { get; }
 
     public NetMgr Net => NetMgr.Inst()!;
+
+    /// <summary>Other participants, driven straight through the room client; serviced with every frame.</summary>
+    public List<RoomPeer> Peers { get; } = [];
+
+    public RoomPeer AddPeer(string customId, string displayName)
+    {
+        var peer = RoomPeer.SignIn(Backend.BaseAddress, Room.UdpPort, customId, displayName);
+        Peers.Add(peer);
+        WaitFor(() => peer.Client.InLobby, "the lobby of " + customId);
+        return peer;
+    }
+
+    public void Post(MsgType type, string text = "", int number = 0, bool flag = false)
+    {
+        var para = LuTools.GetMsgParam()!;
+        para.mStringParam1 = text;
+        para.mIntParam1 = number;
+        para.mBoolParam1 = flag;
+        LuTools.BoardcastEvent(type, para);
+    }
+
+    public void WaitForState(GameState state, double seconds = 20) =>
+        WaitFor(() => LuTools.GetGameState() == state && !LuTools.IsSwitchingState(), "the " + state + " state", seconds);
+
+    /// <summary>Steps frames for a while so that anything pending arrives.</summary>
+    public void Settle(double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+            Frame();
+    }
 
     /// <summary>Messages seen, in order, as "Type" or "Type:text".</summary>
     public List<string> Seen { get; } = [];
@@ -106,15 +145,24 @@ public sealed class NetWorld : IDisposable
         while (!condition())
         {
             Assert.True(clock.Elapsed.TotalSeconds < seconds, what + " not reached in " + seconds + " s");
-            Host.Step();
-            Thread.Sleep(1);
+            Frame();
         }
+    }
+
+    private void Frame()
+    {
+        Host.Step();
+        foreach (var peer in Peers)
+            peer.Client.Service();
+        Thread.Sleep(1);
     }
 
     public void Dispose()
     {
         foreach (var (type, listener) in mListeners)
             LuTools.UnRegistListener(type, listener);
+        foreach (var peer in Peers)
+            peer.Dispose();
         Host.Dispose();
         Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Room.Dispose();
@@ -141,8 +189,9 @@ public sealed class NetWorld : IDisposable
 
     private static string StateConfigJson()
     {
-        string Entry(string state, string screen) =>
-            $$"""{ "mGameState": "{{state}}", "mScene": "{{SCENE}}", "mScreen": "{{screen}}", "mModules": [{{string.Join(", ", MODULES.Select(m => "\"" + m + "\""))}}] }""";
-        return "{ \"mConfigs\": [" + string.Join(",", Entry("Login", "Login"), Entry("Lobby", "Lobby"), Entry("Room", "Room")) + "] }";
+        string Entry(string state, string screen, params string[] more) =>
+            $$"""{ "mGameState": "{{state}}", "mScene": "{{SCENE}}", "mScreen": "{{screen}}", "mModules": [{{string.Join(", ", MODULES.Concat(more).Select(m => "\"" + m + "\""))}}] }""";
+        return "{ \"mConfigs\": [" + string.Join(",", Entry("Login", "Login"), Entry("Lobby", "Lobby", "LuPlayer.PlayerMgr", "Lobby.LobbyMgr"),
+            Entry("Room", "Room", "LuPlayer.PlayerMgr", "Room.RoomMgr")) + "] }";
     }
 }

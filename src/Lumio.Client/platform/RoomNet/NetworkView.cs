@@ -30,7 +30,13 @@ public sealed class NetworkView : Behaviour, IStreamSerializer
         mNetworkObject = networkObject;
         networkObject.Tag = GameObject;
         networkObject.Sync = mSync;
-        networkObject.Serializer = this;
+    }
+
+    /// <summary>Starts writing (own object) or reading (another's) the stream; a stream already received is read now.</summary>
+    internal void StartStream()
+    {
+        if (mNetworkObject is { } networkObject)
+            networkObject.Serializer = this;
     }
 
     public void OnSerialize(ObjectStream stream)

@@ -82,11 +82,28 @@ public sealed class RoomNetObjectService : INetObjectService, INetworkObjectCall
 
     public void Dispose() => mClient.RemoveCallbackTarget(this);
 
+    /// <summary>
+    /// The copy's view is bound while the copy is still inactive, so whatever wakes with it (a binder announcing the
+    /// object) already sees its owner; the stream that came with the object is read once the copy is awake.
+    /// </summary>
     private static GameObject Make(GameObject template, NetworkObject networkObject)
     {
-        var obj = EngineObject.Instantiate(template, networkObject.Position, networkObject.Rotation);
+        var active = template.ActiveSelf;
+        template.SetActive(false);
+        GameObject obj;
+        try
+        {
+            obj = EngineObject.Instantiate(template, networkObject.Position, networkObject.Rotation);
+        }
+        finally
+        {
+            template.SetActive(active);
+        }
         var view = obj.GetComponent<NetworkView>() ?? obj.AddComponent<NetworkView>();
         view.Bind(networkObject);
+        obj.SetActive(active);
+        if (!obj.IsDestroyed)
+            view.StartStream();
         return obj;
     }
 }

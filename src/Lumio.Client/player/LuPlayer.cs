@@ -1,0 +1,58 @@
+using Msg;
+using UserData;
+
+namespace LuPlayer;
+
+/// <summary>
+/// The player object of one participant whose back-end data is ready: advances the participant's record every
+/// frame and follows the participant's user data. The avatar and prop drivers join it with their modules.
+/// </summary>
+public sealed class LuPlayer : MsgListener
+{
+    public PlayerInfo? mPlayerInfo;
+    private string mAvatarId = string.Empty;
+    private string mPropId = string.Empty;
+
+    public override void InitEventCallbacks()
+    {
+        base.InitEventCallbacks();
+        AddEventCallback(MsgType.UserDataUpdate, OnUserDataUpdate);
+    }
+
+    public void Init(PlayerInfo info)
+    {
+        Init();
+        mPlayerInfo = info;
+        Refresh();
+    }
+
+    public string GetGuid() => mPlayerInfo is { IsDestroyed: false } info ? info.GetGuid() : string.Empty;
+
+    /// <summary>The avatar and prop the participant's user data names; empty until that data is there.</summary>
+    public string GetAvatarId() => mAvatarId;
+
+    public string GetPropId() => mPropId;
+
+    public void Refresh()
+    {
+        var guid = GetGuid();
+        var userData = UserDataMgr.Inst();
+        if (userData is null || !userData.HasUserData(guid))
+            return;
+        mAvatarId = userData.GetUserDataString(guid, UserDataType.Avatar);
+        mPropId = userData.GetUserDataString(guid, UserDataType.Prop);
+    }
+
+    public override void Update(float delta)
+    {
+        base.Update(delta);
+        if (mPlayerInfo is { IsDestroyed: false } info)
+            info.FrameStep();
+    }
+
+    private void OnUserDataUpdate(MsgParam para)
+    {
+        if (!string.IsNullOrEmpty(para.mStringParam1) && para.mStringParam1 == GetGuid())
+            Refresh();
+    }
+}

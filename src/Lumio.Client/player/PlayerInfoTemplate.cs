@@ -1,0 +1,21 @@
+using Lumio.Engine;
+using LuNet;
+using Platform.RoomNet;
+
+namespace LuPlayer;
+
+/// <summary>The network template "Others/PlayerInfo": a network view, the player record and its binder.</summary>
+public static class PlayerInfoTemplate
+{
+    public static void Register() => Resources.RegisterTemplate(PlayerInfo.TEMPLATE_PATH, Build);
+
+    private static GameObject Build()
+    {
+        var go = new GameObject("PlayerInfo");
+        // a pose lost on the way is replaced by the next one; the periodic record heals losses
+        go.AddComponent<NetworkView>().mSync = Lumio.RoomNet.Client.StreamSync.UnreliableOnChange;
+        go.AddComponent<PlayerInfo>();
+        go.AddComponent<NetBinder>().mBindType = BindType.PlayerInfo;
+        return go;
+    }
+}
