@@ -1,13 +1,17 @@
+using Lumio.App.Backend;
 using Lumio.Client;
 using Lumio.Client.Scenes;
 using Lumio.Engine.Raylib;
 using Lumio.Engine.Raylib.UI;
+using Platform.Backend;
 using Platform.StepScript;
 
 LaunchOptions options;
+EmbeddedPorts? ports;
 try
 {
     options = LaunchOptions.Parse(args);
+    ports = EmbeddedPorts.FromEnvironment();
 }
 catch (ArgumentException e)
 {
@@ -23,11 +27,19 @@ var script = options.ScriptPath is null ? null : StepScriptDriver.Load(options.S
 if (script is { State: StepScriptState.Refused })
     return StepScriptDriver.FAILED_EXIT_CODE;
 
-using IAppHost host = options.Headless ? new HeadlessRunner(options) : new WindowHost(WindowHostOptions.From(options));
-using var ui = host is WindowHost window ? UIWindowRenderer.Attach(window) : null;
-using var shots = host is WindowHost shown ? WindowCapture.Attach(shown) : null;
-ClientScenes.Register();
-ClientBootstrap.CreateRoot();
-script?.Start(shots is null ? null : shots.Request);
-var exitCode = host.Run();
-return script?.ExitCode(exitCode) ?? exitCode;
+// the servers this process starts outlive the frame loop and stop after it, never inside a frame
+await using var backend = new EmbeddedBackend(ports);
+return Run();
+
+int Run()
+{
+    using IAppHost host = options.Headless ? new HeadlessRunner(options) : new WindowHost(WindowHostOptions.From(options));
+    using var ui = host is WindowHost window ? UIWindowRenderer.Attach(window) : null;
+    using var shots = host is WindowHost shown ? WindowCapture.Attach(shown) : null;
+    BackendService.UseEndpoint(backend);
+    ClientScenes.Register();
+    ClientBootstrap.CreateRoot();
+    script?.Start(shots is null ? null : shots.Request);
+    var exitCode = host.Run();
+    return script?.ExitCode(exitCode) ?? exitCode;
+}

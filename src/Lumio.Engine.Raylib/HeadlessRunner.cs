@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lumio.Engine.Hosting;
 using Lumio.Engine.Rendering;
 
 namespace Lumio.Engine.Raylib;
@@ -6,8 +7,7 @@ namespace Lumio.Engine.Raylib;
 /// <summary>
 /// Runs the app without a window on the engine's <see cref="HeadlessHost"/>. Its fixed frame
 /// time is paced to the wall clock (unless a frame budget is given), so network waits and
-/// timeouts behave as in the window. The profile's data
-/// persists under the user's data folder ("lumio-headless").
+/// timeouts behave as in the window. The profile keeps the same folders as in the window.
 /// </summary>
 public sealed class HeadlessRunner : IAppHost
 {
@@ -22,7 +22,7 @@ public sealed class HeadlessRunner : IAppHost
         {
             Profile = options.Engine.Profile,
             DeviceId = options.Engine.DeviceIdOverride,
-            DataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "lumio-headless"),
+            UseProfileFolders = true,
             FrameTime = 1f / 60f,
             FailOnErrorLog = false,
             LogToStderr = true,

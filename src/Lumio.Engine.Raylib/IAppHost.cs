@@ -1,3 +1,5 @@
+using Lumio.Engine.Hosting;
+
 namespace Lumio.Engine.Raylib;
 
 /// <summary>Something that runs the engine's frames until the application ends.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumio.Engine.Hosting;
 using Lumio.Engine.Rendering;
 
 namespace Lumio.Engine.Raylib;

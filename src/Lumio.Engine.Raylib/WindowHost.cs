@@ -1,12 +1,16 @@
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
 using Lumio.Engine.Raylib.Rendering;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.UserInput;
 using Raylib_cs;
 
 namespace Lumio.Engine.Raylib;
 
 /// <summary>
 /// Runs the engine in a raylib window with a real clock. Constructing it starts a fresh engine
-/// runtime (register scenes and create the game root afterwards); <see cref="Run"/> opens the
+/// context, current for the constructing flow (register scenes and create the game root
+/// afterwards); disposing it ends that context. <see cref="Run"/> opens the
 /// window and drives frames. Each frame draws every enabled camera, then raises
 /// <see cref="AfterRender"/> for screen-space drawing (the UI), then swaps.
 /// </summary>
@@ -25,11 +29,13 @@ public sealed class WindowHost : IAppHost
         _options = options ?? new WindowHostOptions();
         if (_options.ScreenshotPath is not null && _options.Frames is null)
             throw new ArgumentException("A screenshot needs a frame count.", nameof(options));
-        Runtime = EngineRuntime.Start(_options.Engine);
+        Context = EngineContext.Start(_options.Engine);
         Screen.SetSize(_options.Width, _options.Height);
     }
 
-    public EngineRuntime Runtime { get; }
+    public EngineContext Context { get; }
+
+    public EngineRuntime Runtime => Context.Runtime;
 
     /// <summary>
     /// Raised every frame after the 3D cameras, in screen space: pixels from the top-left, no
@@ -46,6 +52,7 @@ public sealed class WindowHost : IAppHost
     public int Run()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        using var scope = Context.Enter();
         if (!OpenWindow())
         {
             Log.Error("WindowHost: could not open a window (is DISPLAY set? --headless runs without one)");
@@ -81,7 +88,9 @@ public sealed class WindowHost : IAppHost
         if (_disposed)
             return;
         _disposed = true;
-        CloseWindow();
+        using (Context.Enter())
+            CloseWindow();
+        Context.Dispose();
     }
 
     private bool OpenWindow()
@@ -183,7 +192,7 @@ public sealed class WindowHost : IAppHost
 
     private void OnResourceUnloaded(object asset)
     {
-        if (asset is Texture2D texture)
+        if (asset is Assets.Texture2D texture)
             _gpu?.ReleaseTexture(texture);
     }
 

@@ -1,3 +1,4 @@
+using Lumio.Engine.Hosting;
 using Lumio.Engine.Rendering;
 
 namespace Lumio.Engine.Raylib;

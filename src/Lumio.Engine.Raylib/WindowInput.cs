@@ -1,3 +1,4 @@
+using Lumio.Engine.UserInput;
 using Raylib_cs;
 
 namespace Lumio.Engine.Raylib;

@@ -27,6 +27,8 @@ internal enum MasterCommandKind
     RoomChanged,
     RoomClosed,
     RandomRefused,
+    SeatEnded,
+    FriendsChecked,
     Tick,
 }
 
@@ -35,22 +37,15 @@ internal readonly record struct MasterCommand(
     Session? Session = null,
     byte[]? Data = null,
     Room? Room = null,
-    RoomListing? Listing = null,
-    JoinRequest? Join = null);
+    JoinRequest? Join = null,
+    FriendsQuery? Friends = null);
+
+/// <summary>A friends' status question and the asked users who count the asker as a friend.</summary>
+internal sealed record FriendsQuery(string[] Ids, IReadOnlySet<string> CountAskerAsFriend);
 
 /// <summary>A room as the lobby lists it.</summary>
 internal sealed record RoomListing(string Name, NetTable Properties, byte Players, byte MaxPlayers, bool IsOpen, bool IsVisible)
 {
-    public void Write(WireWriter w, bool removed)
-    {
-        w.WriteString(Name);
-        w.WriteValue(Properties);
-        w.WriteByte(Players);
-        w.WriteByte(MaxPlayers);
-        w.WriteBool(IsOpen);
-        w.WriteBool(removed);
-    }
-
     public bool SameAs(RoomListing other) =>
         Players == other.Players && MaxPlayers == other.MaxPlayers && IsOpen == other.IsOpen && IsVisible == other.IsVisible;
 }

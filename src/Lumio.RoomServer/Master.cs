@@ -20,27 +20,44 @@ internal sealed class Master
     private readonly Dictionary<(AppRole, string), Session> _online = [];
     private readonly Dictionary<string, int> _userConnections = new(StringComparer.Ordinal);
     private readonly HashSet<Session> _lobby = [];
+    private readonly KeyedCounts<string> _roomsHeld = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<long>> _creations = new(StringComparer.Ordinal);
     private readonly WireWriter _w = new(1024);
+    private int _queuedMessages;
+    private int _tickPending;
 
     public Master(ServerCore core)
     {
         _core = core;
-        _queue = Channel.CreateBounded<MasterCommand>(new BoundedChannelOptions(core.Settings.MasterQueueCapacity) { SingleReader = true });
+        _queue = Channel.CreateUnbounded<MasterCommand>(new UnboundedChannelOptions { SingleReader = true });
     }
 
     public void Start() => _ = Task.Run(RunAsync);
 
     public void Stop() => _queue.Writer.TryComplete();
 
-    /// <summary>Queues a command; a full queue means the server is overloaded and the sender is let go.</summary>
-    public void Post(in MasterCommand command)
+    /// <summary>
+    /// Queues a command. Client messages count against <see cref="RoomServerSettings.MasterQueueCapacity"/>: beyond it the
+    /// server is overloaded and the sender is let go. The rest are bounded by what exists, so they are never refused:
+    /// one closing per session, one closing and one pending listing per room, one random-join retry per join, one tick.
+    /// Returns whether the command was queued.
+    /// </summary>
+    public bool Post(in MasterCommand command)
     {
-        if (_queue.Writer.TryWrite(command))
-            return;
-        if (command.Kind == MasterCommandKind.Message && command.Session is { } session)
-            session.Kick(DisconnectCause.ServerBusy, "server busy", _core.Log, $"master queue full: {session} disconnected");
-        else if (command.Kind is MasterCommandKind.SessionClosed or MasterCommandKind.RoomClosed or MasterCommandKind.RoomChanged or MasterCommandKind.RandomRefused)
-            _ = _queue.Writer.WriteAsync(command).AsTask();
+        if (command.Kind == MasterCommandKind.Message)
+        {
+            if (Interlocked.Increment(ref _queuedMessages) > _core.Settings.MasterQueueCapacity)
+            {
+                Interlocked.Decrement(ref _queuedMessages);
+                command.Session?.Kick(DisconnectCause.ServerBusy, "server busy", _core.Log, $"master queue full: {command.Session} disconnected");
+                return false;
+            }
+        }
+        else if (command.Kind == MasterCommandKind.Tick && Interlocked.Exchange(ref _tickPending, 1) != 0)
+        {
+            return false;
+        }
+        return _queue.Writer.TryWrite(command);
     }
 
     private async Task RunAsync()
@@ -55,13 +72,14 @@ internal sealed class Master
         switch (command.Kind)
         {
             case MasterCommandKind.Message:
+                Interlocked.Decrement(ref _queuedMessages);
                 OnMessage(command.Session!, command.Data!);
                 break;
             case MasterCommandKind.SessionClosed:
                 OnSessionClosed(command.Session!);
                 break;
             case MasterCommandKind.RoomChanged:
-                OnRoomChanged(command.Room!, command.Listing!);
+                OnRoomChanged(command.Room!, command.Room!.TakeListing());
                 break;
             case MasterCommandKind.RoomClosed:
                 OnRoomClosed(command.Room!);
@@ -69,7 +87,14 @@ internal sealed class Master
             case MasterCommandKind.RandomRefused:
                 JoinRandom(command.Session!, command.Join!);
                 break;
+            case MasterCommandKind.FriendsChecked:
+                AnswerFriends(command.Session!, command.Friends!);
+                break;
+            case MasterCommandKind.SeatEnded:
+                EndVoiceSeat(command.Session!.UserId, command.Room!);
+                break;
             case MasterCommandKind.Tick:
+                Volatile.Write(ref _tickPending, 0);
                 Tick();
                 break;
         }
@@ -117,11 +142,7 @@ internal sealed class Master
             Reject(session, DisconnectCause.InvalidApplicationId, $"unknown application id on name-server request from {session.Connection.RemoteEndPoint}");
             return;
         }
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.MasterAddress);
-        _w.WriteString(_core.AdvertisedAddress);
-        _w.WriteInt(protocol == 0 ? _core.UdpPort : _core.TcpPort);
-        session.Send(_w.Span);
+        session.Send(ServerMessages.MasterAddress(_w, _core.AdvertisedAddress, protocol == 0 ? _core.UdpPort : _core.TcpPort));
     }
 
     private void Authenticate(Session session, ref WireReader r)
@@ -157,12 +178,10 @@ internal sealed class Master
         session.UserId = userId;
         session.Role = role;
         session.Authenticated = true;
+        _core.Pending.End(session);
         _online[(role, userId)] = session;
         _userConnections[userId] = _userConnections.GetValueOrDefault(userId) + 1;
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.Authenticated);
-        _w.WriteString(userId);
-        session.Send(_w.Span);
+        session.Send(ServerMessages.Authenticated(_w, userId));
     }
 
     private void Reject(Session session, DisconnectCause cause, string reason)
@@ -198,19 +217,14 @@ internal sealed class Master
     private void JoinLobby(Session session)
     {
         _lobby.Add(session);
-        session.Send([(byte)ServerOp.JoinedLobby]);
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.RoomList);
-        _w.WriteBool(true);
-        _w.WriteInt(_listed.Count);
-        foreach (var listing in _listed.Values)
-            listing.Write(_w, removed: false);
-        session.Send(_w.Span);
+        session.Send(ServerMessages.Simple(ServerOp.JoinedLobby));
+        foreach (var page in ServerMessages.RoomList(_listed.Values))
+            session.Send(page);
     }
 
     private bool BeginJoin(Session session, JoinKind kind, OpCode op)
     {
-        if (session.Room is not null)
+        if (session.Seat is not null)
         {
             session.Send(ServerMessages.JoinFailed(kind, ErrorCode.AlreadyInRoom, "Leave the current room first."));
             return false;
@@ -257,19 +271,45 @@ internal sealed class Master
             session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.ServerBusy, "The server holds its maximum of rooms."));
             return;
         }
+        if (!WithinRoomQuota(session))
+            return;
         if (!BeginJoin(session, JoinKind.Create, OpCode.CreateRoom))
             return;
         var s = _core.Settings;
         var config = new RoomConfig(maxPlayers, visible, open, publish,
             playerTtl < 0 ? s.MaxPlayerTtlMs : Math.Min(playerTtl, s.MaxPlayerTtlMs),
             Math.Clamp(emptyTtl, 0, s.MaxEmptyRoomTtlMs), props, lobbyProps, IsVoice: false);
-        var room = OpenRoom(name, config);
+        var room = OpenRoom(name, config, session.UserId);
+        _roomsHeld.TryAdd(session.UserId);
+        _creations.TryAdd(session.UserId, new Queue<long>());
+        _creations[session.UserId].Enqueue(_core.NowMs);
         PostJoin(session, room, new JoinRequest(JoinKind.Create, 0, []));
     }
 
-    private Room OpenRoom(string name, RoomConfig config)
+    /// <summary>Rooms a user made and that are still open, and rooms made in the last minute, stay within their quotas.</summary>
+    private bool WithinRoomQuota(Session session)
     {
-        var room = new Room(_core, name, config);
+        var s = _core.Settings;
+        var recent = _creations.TryGetValue(session.UserId, out var times) ? Recent(times) : 0;
+        string? refusal = _roomsHeld[session.UserId] >= s.MaxRoomsPerUser ? $"holds {s.MaxRoomsPerUser} rooms"
+            : recent >= s.MaxRoomsCreatedPerMinute ? $"made {s.MaxRoomsCreatedPerMinute} rooms in the last minute" : null;
+        if (refusal is null)
+            return true;
+        _core.Log.Warn($"refused: {session} {refusal}");
+        session.Send(ServerMessages.JoinFailed(JoinKind.Create, ErrorCode.ServerBusy, "You have made too many rooms; try again later."));
+        return false;
+    }
+
+    private int Recent(Queue<long> times)
+    {
+        while (times.Count > 0 && _core.NowMs - times.Peek() >= 60_000)
+            times.Dequeue();
+        return times.Count;
+    }
+
+    private Room OpenRoom(string name, RoomConfig config, string creator = "")
+    {
+        var room = new Room(_core, name, config, creator);
         _rooms.Add(name, room);
         room.Start();
         return room;
@@ -301,7 +341,7 @@ internal sealed class Master
             return;
         }
         var parent = name[..^ApplicationIds.VoiceRoomSuffix.Length];
-        if (!_online.TryGetValue((AppRole.Realtime, session.UserId), out var main) || main.RoomName != parent || main.ActorNumber <= 0)
+        if (!_online.TryGetValue((AppRole.Realtime, session.UserId), out var main) || main.Seat is not { } seat || seat.RoomName != parent)
         {
             _core.Log.Warn($"refused: {session} asked for voice room {name} without being in room {parent}");
             session.Send(ServerMessages.JoinFailed(JoinKind.Join, ErrorCode.RoomNotFound, "Room does not exist."));
@@ -311,7 +351,7 @@ internal sealed class Master
             return;
         if (!_rooms.TryGetValue(name, out var room))
             room = OpenRoom(name, new RoomConfig(0, false, true, true, 0, 0, new NetTable(), [], IsVoice: true));
-        PostJoin(session, room, new JoinRequest(JoinKind.Join, main.ActorNumber, []));
+        PostJoin(session, room, new JoinRequest(JoinKind.Join, seat.ActorNumber, []));
     }
 
     private void JoinRandom(Session session, JoinRequest request)
@@ -342,22 +382,60 @@ internal sealed class Master
         session.Send(ServerMessages.JoinFailed(request.Kind, ErrorCode.ServerBusy, "Room is busy."));
     }
 
+    /// <summary>
+    /// Asks the friends lists of the asked users who are online which of them count the asker as a friend, off the
+    /// loop, and answers when they are in: only those are reported online, with their room, hidden or not.
+    /// </summary>
     private void FindFriends(Session session, ref WireReader r)
     {
-        if (r.ReadValue() is not object?[] ids || ids.Length > MaxFriendsQuery)
+        if (r.ReadValue() is not object?[] values || values.Length > MaxFriendsQuery)
             throw new WireFormatException("friends query must be a list of at most 512 identifiers");
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.FriendsStatus);
-        _w.WriteInt(ids.Length);
-        foreach (var id in ids)
+        var ids = values.Select(v => v as string ?? "").ToArray();
+        if (session.FriendsPending)
         {
-            var userId = id as string ?? "";
-            var online = _online.TryGetValue((AppRole.Realtime, userId), out var friend);
-            _w.WriteString(userId);
-            _w.WriteBool(online);
-            _w.WriteString(online ? friend!.RoomName : "");
+            session.Send(ServerMessages.Refused(OpCode.FindFriends, ErrorCode.OperationNotAllowed, "A friends query is already under way."));
+            return;
         }
-        session.Send(_w.Span);
+        var online = ids.Where(id => id.Length > 0 && _online.ContainsKey((AppRole.Realtime, id))).Distinct(StringComparer.Ordinal).ToArray();
+        if (online.Length == 0 || _core.Settings.FriendIdsOf is not { } lookup)
+        {
+            AnswerFriends(session, new FriendsQuery(ids, new HashSet<string>()));
+            return;
+        }
+        session.FriendsPending = true;
+        var asker = session.UserId;
+        _ = Task.Run(async () =>
+        {
+            var allowed = new HashSet<string>(StringComparer.Ordinal);
+            using var timeout = new CancellationTokenSource(_core.Settings.FriendsLookupTimeoutMs);
+            try
+            {
+                foreach (var id in online)
+                {
+                    if ((await lookup(id, timeout.Token).ConfigureAwait(false)).Contains(asker, StringComparer.Ordinal))
+                        allowed.Add(id);
+                }
+            }
+            catch (Exception e)
+            {
+                _core.Log.Warn($"friends lists for {session} not available ({e.GetType().Name}); reported as offline");
+                allowed.Clear();
+            }
+            Post(new MasterCommand(MasterCommandKind.FriendsChecked, session, Friends: new FriendsQuery(ids, allowed)));
+        });
+    }
+
+    private void AnswerFriends(Session session, FriendsQuery query)
+    {
+        session.FriendsPending = false;
+        var status = new List<(string, bool, string)>(query.Ids.Length);
+        foreach (var id in query.Ids)
+        {
+            Session? friend = null;
+            var online = query.CountAskerAsFriend.Contains(id) && _online.TryGetValue((AppRole.Realtime, id), out friend);
+            status.Add((id, online, online ? friend!.Seat?.RoomName ?? "" : ""));
+        }
+        session.Send(ServerMessages.FriendsStatus(_w, status));
     }
 
     private void OnRoomChanged(Room room, RoomListing listing)
@@ -379,22 +457,42 @@ internal sealed class Master
             return;
         _rooms.Remove(room.Name);
         room.Complete();
+        if (room.Creator.Length > 0)
+            _roomsHeld.Remove(room.Creator);
         if (_listed.Remove(room.Name, out var listing))
             BroadcastListing(listing, removed: true);
         _core.Log.Info($"room {room.Name} closed");
+        // A room made again under this name starts with clean voice seats.
+        if (!room.Config.IsVoice && _rooms.Remove(ApplicationIds.VoiceRoomOf(room.Name), out var voice))
+        {
+            voice.Complete();
+            foreach (var session in _online.Values.Where(s => s.Seat?.Room == voice).ToArray())
+                CloseVoice(session, voice);
+        }
+    }
+
+    /// <summary>Closes the user's connection in the room's voice room, unless the user is seated in the room again.</summary>
+    private void EndVoiceSeat(string userId, Room room)
+    {
+        if (_online.TryGetValue((AppRole.Realtime, userId), out var main) && main.Seat?.Room == room)
+            return;
+        if (_online.TryGetValue((AppRole.Voice, userId), out var voice) && voice.Seat is { } seat
+            && seat.RoomName == ApplicationIds.VoiceRoomOf(room.Name))
+            CloseVoice(voice, seat.Room);
+    }
+
+    private void CloseVoice(Session session, Room voice)
+    {
+        if (session.Kick(DisconnectCause.DisconnectByServerLogic, "the room seat ended"))
+            _core.Log.Info($"{session} closed: its seat in room {voice.Name[..^ApplicationIds.VoiceRoomSuffix.Length]} ended");
     }
 
     private void BroadcastListing(RoomListing listing, bool removed)
     {
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.RoomList);
-        _w.WriteBool(false);
-        _w.WriteInt(1);
-        listing.Write(_w, removed);
-        var message = _w.ToArray();
+        var message = ServerMessages.RoomChanged(_w, listing, removed);
         foreach (var session in _lobby)
         {
-            if (session.Room is null)
+            if (session.Seat is null)
                 session.Send(message);
         }
     }
@@ -402,6 +500,7 @@ internal sealed class Master
     private void Tick()
     {
         var now = _core.NowMs;
+        _core.Pending.Prune();
         foreach (var session in _core.Sessions)
         {
             if (!session.Authenticated && now - session.OpenedAt > _core.Settings.AuthTimeoutMs)
@@ -409,5 +508,10 @@ internal sealed class Master
         }
         foreach (var room in _rooms.Values)
             room.TryPost(new RoomCommand(RoomCommandKind.Tick));
+        foreach (var (user, times) in _creations.ToArray())
+        {
+            if (Recent(times) == 0)
+                _creations.Remove(user);
+        }
     }
 }

@@ -16,6 +16,9 @@ internal sealed class Room
     private const int MaxInstantiationBytes = 4096;
     private const int MaxStreamBytes = 8192;
 
+    // A participant's properties, encoded, so that its place fits in one piece of a join snapshot.
+    private const int MaxPropertyBytes = 16 * 1024;
+
     private readonly ServerCore _core;
     private readonly Channel<RoomCommand> _queue;
     private readonly SortedDictionary<int, Place> _places = [];
@@ -27,39 +30,57 @@ internal sealed class Room
     private long _emptySince;
     private bool _closing;
     private RoomListing? _lastListing;
+    private RoomListing? _reported;
+    private int _reportPending;
+    private int _queued;
+    private int _tickPending;
 
-    public Room(ServerCore core, string name, RoomConfig config)
+    public Room(ServerCore core, string name, RoomConfig config, string creator = "")
     {
         _core = core;
         Name = name;
+        Creator = creator;
         Config = config;
         IsOpen = config.IsOpen;
         _emptySince = core.NowMs;
-        _queue = Channel.CreateBounded<RoomCommand>(new BoundedChannelOptions(core.Settings.RoomQueueCapacity)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        _queue = Channel.CreateUnbounded<RoomCommand>(new UnboundedChannelOptions { SingleReader = true });
     }
 
     public string Name { get; }
+
+    /// <summary>The user who made the room; voice rooms have none.</summary>
+    public string Creator { get; }
 
     public RoomConfig Config { get; }
 
     public bool IsOpen { get; private set; }
 
-    public bool TryPost(in RoomCommand command) => _queue.Writer.TryWrite(command);
-
-    /// <summary>For commands that must not be lost to the overflow rule (a departure); waits for room in the queue.</summary>
-    public async Task PostAsync(RoomCommand command)
+    /// <summary>
+    /// Queues a command. Joins and messages count against <see cref="RoomServerSettings.RoomQueueCapacity"/> and are
+    /// refused beyond it; a departure is never refused (there is one per session), and a tick waits for the last one.
+    /// </summary>
+    public bool TryPost(in RoomCommand command)
     {
-        try
+        switch (command.Kind)
         {
-            await _queue.Writer.WriteAsync(command).ConfigureAwait(false);
+            case RoomCommandKind.Tick:
+                return Interlocked.Exchange(ref _tickPending, 1) == 0 && _queue.Writer.TryWrite(command);
+            case RoomCommandKind.Disconnected:
+                return _queue.Writer.TryWrite(command);
         }
-        catch (ChannelClosedException)
+        if (Interlocked.Increment(ref _queued) > _core.Settings.RoomQueueCapacity || !_queue.Writer.TryWrite(command))
         {
+            Interlocked.Decrement(ref _queued);
+            return false;
         }
+        return true;
+    }
+
+    /// <summary>The latest listing for the master; a new report is posted only once this one is taken.</summary>
+    public RoomListing TakeListing()
+    {
+        Volatile.Write(ref _reportPending, 0);
+        return Volatile.Read(ref _reported)!;
     }
 
     public void Start() => _ = Task.Run(RunAsync);
@@ -75,9 +96,11 @@ internal sealed class Room
         switch (command.Kind)
         {
             case RoomCommandKind.Join:
+                Interlocked.Decrement(ref _queued);
                 Join(command.Session!, command.Join!);
                 break;
             case RoomCommandKind.Message:
+                Interlocked.Decrement(ref _queued);
                 Interlocked.Decrement(ref command.Session!.QueuedInRoom);
                 OnMessage(command.Session, command.Data!, command.Channel);
                 break;
@@ -85,6 +108,7 @@ internal sealed class Room
                 Leave(command.Session!, becomeInactive: true, notify: false);
                 break;
             case RoomCommandKind.Tick:
+                Volatile.Write(ref _tickPending, 0);
                 Tick();
                 break;
         }
@@ -144,13 +168,21 @@ internal sealed class Room
                     return;
                 }
                 var actor = request.ForcedActor > 0 ? request.ForcedActor : _nextActor++;
+                if (_places.TryGetValue(actor, out var taken))
+                {
+                    // A voice seat left over from someone who had this actor number before: it goes.
+                    if (taken.Session is { } stale)
+                    {
+                        Detach(stale);
+                        stale.Kick(DisconnectCause.DisconnectByServerLogic, "seat taken");
+                    }
+                    RemovePlace(taken);
+                }
                 place = new Place(actor, session.UserId);
                 _places.Add(actor, place);
             }
             place.Session = session;
-            session.RoomName = Name;
-            session.ActorNumber = place.ActorNumber;
-            session.Room = this;
+            session.Sit(new Seat(this, place.ActorNumber));
             // A disconnect that saw no room yet posted no departure here: look again now the room is set.
             Interlocked.MemoryBarrier();
             if (session.Closed)
@@ -163,7 +195,7 @@ internal sealed class Room
                 return;
             }
             UpdateMaster(announce: false);
-            session.Send(JoinSnapshot(request.Kind, place));
+            SendSnapshot(session, request.Kind, place);
             Broadcast(PlayerJoined(place, rejoined), DeliveryChannel.Reliable, place.ActorNumber);
             ReportListing();
         }
@@ -206,13 +238,11 @@ internal sealed class Room
         ReportListing();
     }
 
+    /// <summary>Ends the session's seat here; a room seat's end also ends the user's voice seat, which the master closes.</summary>
     private void Detach(Session session)
     {
-        if (session.Room != this)
-            return;
-        session.Room = null;
-        session.RoomName = "";
-        session.ActorNumber = 0;
+        if (session.Stand(this) && !Config.IsVoice)
+            _core.Master.Post(new MasterCommand(MasterCommandKind.SeatEnded, session, Room: this));
     }
 
     private void RemovePlace(Place place)
@@ -225,6 +255,7 @@ internal sealed class Room
                 continue;
             _objectOrder.RemoveAt(i);
             _objects.Remove(obj.ViewId);
+            _core.ObjectsHeld.Remove(obj.OwnerUserId);
             Broadcast(Destroyed(obj.ViewId), DeliveryChannel.Reliable, 0);
         }
         Broadcast(PlayerLeft(place.ActorNumber, inactive: false), DeliveryChannel.Reliable, 0);
@@ -252,6 +283,8 @@ internal sealed class Room
         {
             _closing = true;
             _places.Clear();
+            foreach (var obj in _objectOrder)
+                _core.ObjectsHeld.Remove(obj.OwnerUserId);
             _objects.Clear();
             _objectOrder.Clear();
             _core.Master.Post(new MasterCommand(MasterCommandKind.RoomClosed, Room: this));
@@ -307,12 +340,14 @@ internal sealed class Room
             Refuse(session, OpCode.SetPlayerProperties, ErrorCode.OperationNotAllowed, $"actor {actor} asked for more than {MaxPropertyKeys} properties");
             return;
         }
+        _w.Reset().WriteValue(merged);
+        if (_w.Length > MaxPropertyBytes)
+        {
+            Refuse(session, OpCode.SetPlayerProperties, ErrorCode.OperationNotAllowed, $"actor {actor} asked for more than {MaxPropertyBytes} bytes of properties");
+            return;
+        }
         place.Properties = merged;
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.PlayerProperties);
-        _w.WriteInt(actor);
-        _w.WriteValue(changes);
-        Broadcast(_w.ToArray(), DeliveryChannel.Reliable, 0);
+        Broadcast(ServerMessages.PlayerProperties(_w, actor, changes), DeliveryChannel.Reliable, 0);
     }
 
     private void RaiseEvent(Session session, Place place, ref WireReader r, DeliveryChannel channel)
@@ -324,12 +359,7 @@ internal sealed class Room
             Refuse(session, OpCode.RaiseEvent, ErrorCode.OperationNotAllowed, $"actor {place.ActorNumber} raised reserved event code {code}");
             return;
         }
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.Event);
-        _w.WriteByte(code);
-        _w.WriteInt(place.ActorNumber);
-        _w.WriteValue(content);
-        Broadcast(_w.ToArray(), channel == DeliveryChannel.Reliable ? DeliveryChannel.Reliable : DeliveryChannel.Unreliable, place.ActorNumber);
+        Broadcast(ServerMessages.Event(_w, code, place.ActorNumber, content), channel == DeliveryChannel.Reliable ? DeliveryChannel.Reliable : DeliveryChannel.Unreliable, place.ActorNumber);
     }
 
     private void Instantiate(Session session, Place place, byte[] data, ref WireReader r)
@@ -351,12 +381,13 @@ internal sealed class Room
             Refuse(session, OpCode.Instantiate, ErrorCode.OperationNotAllowed, $"room {Name} holds its maximum of objects");
             return;
         }
+        if (!_core.ObjectsHeld.TryAdd(place.UserId, _core.Settings.MaxObjectsPerUser))
+        {
+            Refuse(session, OpCode.Instantiate, ErrorCode.OperationNotAllowed, $"user {place.UserId} holds its maximum of {_core.Settings.MaxObjectsPerUser} objects");
+            return;
+        }
         // The cached instantiation is the client's own fields, re-tagged with the owner.
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.Instantiated);
-        _w.WriteInt(place.ActorNumber);
-        _w.WriteRaw(data.AsSpan(1));
-        var obj = new RoomObject { ViewId = viewId, Owner = place.ActorNumber, Instantiation = _w.ToArray() };
+        var obj = new RoomObject { ViewId = viewId, Owner = place.ActorNumber, OwnerUserId = place.UserId, Instantiation = ServerMessages.Instantiated(_w, place.ActorNumber, data.AsSpan(1)) };
         _objects.Add(viewId, obj);
         _objectOrder.Add(obj);
         Broadcast(obj.Instantiation, DeliveryChannel.Reliable, place.ActorNumber);
@@ -372,14 +403,13 @@ internal sealed class Room
         }
         _objects.Remove(viewId);
         _objectOrder.Remove(obj);
+        _core.ObjectsHeld.Remove(obj.OwnerUserId);
         Broadcast(Destroyed(viewId), DeliveryChannel.Reliable, place.ActorNumber);
     }
 
     private void Serialize(Session session, Place place, byte[] data, DeliveryChannel channel)
     {
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.Serialized);
-        _w.WriteInt(place.ActorNumber);
+        ServerMessages.SerializedHeader(_w, place.ActorNumber);
         var header = _w.Length;
         var r = new WireReader(data.AsSpan(1));
         var refused = 0;
@@ -416,11 +446,7 @@ internal sealed class Room
             Refuse(session, OpCode.VoiceFrame, ErrorCode.OperationNotAllowed, $"{session} sent a voice frame outside a voice room");
             return;
         }
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.VoiceFrame);
-        _w.WriteInt(place.ActorNumber);
-        _w.WriteRaw(data.AsSpan(1));
-        Broadcast(_w.ToArray(), DeliveryChannel.Voice, place.ActorNumber);
+        Broadcast(ServerMessages.VoiceFrame(_w, place.ActorNumber, data.AsSpan(1)), DeliveryChannel.Voice, place.ActorNumber);
     }
 
     private void Refuse(Session session, OpCode op, int code, string reason)
@@ -429,73 +455,25 @@ internal sealed class Room
         session.Send(ServerMessages.Refused(op, code, reason));
     }
 
-    private byte[] JoinSnapshot(JoinKind kind, Place self)
+    /// <summary>The join's answer, then the room's players and objects in pieces that each fit in a message.</summary>
+    private void SendSnapshot(Session session, JoinKind kind, Place self)
     {
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.JoinResult);
-        _w.WriteByte((byte)kind);
-        _w.WriteInt(ErrorCode.Ok);
-        _w.WriteString("");
-        _w.WriteString(Name);
-        _w.WriteInt(self.ActorNumber);
-        _w.WriteInt(_masterActor);
-        _w.WriteByte(Config.MaxPlayers);
-        _w.WriteBool(IsOpen);
-        _w.WriteBool(Config.IsVisible);
-        _w.WriteInt(Config.PlayerTtlMs);
-        _w.WriteInt(Config.EmptyRoomTtlMs);
-        _w.WriteValue(Config.Properties);
-        _w.WriteValue(Config.LobbyProperties.Cast<object?>().ToArray());
-        _w.WriteInt(_places.Count);
-        foreach (var place in _places.Values)
-        {
-            _w.WriteInt(place.ActorNumber);
-            _w.WriteString(PublishedUserId(place, self));
-            _w.WriteBool(place.IsActive);
-            _w.WriteValue(place.Properties);
-        }
-        _w.WriteInt(_objectOrder.Count);
-        foreach (var obj in _objectOrder)
-        {
-            _w.WriteBytes(obj.Instantiation);
-            if (obj.LastStream is { } stream)
-                _w.WriteRaw(stream);
-            else
-                _w.WriteByte((byte)WireType.Null);
-        }
-        return _w.ToArray();
+        session.Send(ServerMessages.Joined(_w, kind, Name, self.ActorNumber, _masterActor, Config, IsOpen));
+        var entries = _places.Values.Select(p => SnapshotEntry.Player(p.ActorNumber, PublishedUserId(p, self), p.IsActive, p.Properties))
+            .Concat(_objectOrder.Select(o => SnapshotEntry.Object(o.Instantiation, o.LastStream)));
+        foreach (var piece in ServerMessages.Snapshot(entries))
+            session.Send(piece);
     }
 
     private string PublishedUserId(Place place, Place viewer) =>
         Config.PublishUserId || place == viewer ? place.UserId : "";
 
-    private byte[] PlayerJoined(Place place, bool rejoined)
-    {
-        _w.Reset();
-        _w.WriteByte((byte)ServerOp.PlayerJoined);
-        _w.WriteInt(place.ActorNumber);
-        _w.WriteString(Config.PublishUserId ? place.UserId : "");
-        _w.WriteBool(rejoined);
-        _w.WriteValue(place.Properties);
-        return _w.ToArray();
-    }
+    private byte[] PlayerJoined(Place place, bool rejoined) =>
+        ServerMessages.PlayerJoined(_w, place.ActorNumber, Config.PublishUserId ? place.UserId : "", rejoined, place.Properties);
 
-    private static byte[] PlayerLeft(int actor, bool inactive)
-    {
-        var w = new WireWriter(8);
-        w.WriteByte((byte)ServerOp.PlayerLeft);
-        w.WriteInt(actor);
-        w.WriteBool(inactive);
-        return w.ToArray();
-    }
+    private byte[] PlayerLeft(int actor, bool inactive) => ServerMessages.PlayerLeft(_w, actor, inactive);
 
-    private static byte[] Destroyed(int viewId)
-    {
-        var w = new WireWriter(8);
-        w.WriteByte((byte)ServerOp.Destroyed);
-        w.WriteInt(viewId);
-        return w.ToArray();
-    }
+    private byte[] Destroyed(int viewId) => ServerMessages.Destroyed(_w, viewId);
 
     private void UpdateMaster(bool announce)
     {
@@ -513,10 +491,7 @@ internal sealed class Room
         _masterActor = master;
         if (!announce)
             return;
-        var w = new WireWriter(8);
-        w.WriteByte((byte)ServerOp.MasterChanged);
-        w.WriteInt(master);
-        Broadcast(w.ToArray(), DeliveryChannel.Reliable, 0);
+        Broadcast(ServerMessages.MasterChanged(_w, master), DeliveryChannel.Reliable, 0);
     }
 
     private void Broadcast(byte[] message, DeliveryChannel channel, int exceptActor)
@@ -542,7 +517,9 @@ internal sealed class Room
         if (_lastListing is { } last && last.SameAs(listing))
             return;
         _lastListing = listing;
-        _core.Master.Post(new MasterCommand(MasterCommandKind.RoomChanged, Room: this, Listing: listing));
+        Volatile.Write(ref _reported, listing);
+        if (Interlocked.Exchange(ref _reportPending, 1) == 0)
+            _core.Master.Post(new MasterCommand(MasterCommandKind.RoomChanged, Room: this));
     }
 
     private int ActiveCount()
@@ -557,7 +534,7 @@ internal sealed class Room
     }
 
     private Place? PlaceOf(Session session) =>
-        _places.TryGetValue(session.ActorNumber, out var place) && place.Session == session ? place : null;
+        session.Seat is { } seat && seat.Room == this && _places.TryGetValue(seat.ActorNumber, out var place) && place.Session == session ? place : null;
 
     private Place? PlaceOfUser(string userId)
     {

@@ -35,6 +35,7 @@ internal sealed class RoomObject
 {
     public int ViewId;
     public int Owner;
+    public string OwnerUserId = "";
     public byte[] Instantiation = [];
     public byte[]? LastStream;
 }

@@ -35,6 +35,14 @@ public sealed class RoomServerSettings
     /// <summary>How long a new connection may take to authenticate.</summary>
     public int AuthTimeoutMs { get; set; } = 5_000;
 
+    /// <summary>
+    /// Connections waiting for authentication: from one address beyond the first limit new ones are refused at once; over
+    /// all addresses beyond the second the oldest waiting one is closed, so a client that authenticates promptly gets in.
+    /// </summary>
+    public int MaxPendingPerAddress { get; set; } = 16;
+
+    public int MaxPendingConnections { get; set; } = 512;
+
     /// <summary>Upper bounds on what clients may ask of rooms.</summary>
     public int MaxPlayerTtlMs { get; set; } = 600_000;
 
@@ -44,6 +52,21 @@ public sealed class RoomServerSettings
 
     public int MaxObjectsPerRoom { get; set; } = 5_000;
 
+    /// <summary>
+    /// A client connection's fair share, far above real use (10 Hz poses, 50 Hz voice on its own connection, a few
+    /// events a second). Beyond it latest-only messages are dropped and a reliable one disconnects the sender.
+    /// </summary>
+    public int MaxMessagesPerSecond { get; set; } = 500;
+
+    public int MaxBytesPerSecond { get; set; } = 512 * 1024;
+
+    /// <summary>Quotas per user: rooms created in any minute, rooms made and still open, networked objects held in all rooms.</summary>
+    public int MaxRoomsCreatedPerMinute { get; set; } = 20;
+
+    public int MaxRoomsPerUser { get; set; } = 10;
+
+    public int MaxObjectsPerUser { get; set; } = 1_000;
+
     /// <summary>Commands a room holds before the overflow rule applies: latest-only traffic is dropped, a reliable message disconnects its sender.</summary>
     public int RoomQueueCapacity { get; set; } = 65536;
 
@@ -51,6 +74,15 @@ public sealed class RoomServerSettings
 
     /// <summary>Messages one sender may have waiting in its room before the overflow rule applies to it alone.</summary>
     public int MaxQueuedPerSender { get; set; } = 512;
+
+    /// <summary>
+    /// Where friends' status comes from: a user is reported (online, and in which room) only to the users on that
+    /// user's own friends list. Unset, nobody is reported online.
+    /// </summary>
+    public FriendIdsLookup? FriendIdsOf { get; set; }
+
+    /// <summary>How long a friends' status answer may wait for the friends lists.</summary>
+    public int FriendsLookupTimeoutMs { get; set; } = 5_000;
 
     public IRoomLog Log { get; set; } = new ConsoleRoomLog();
 

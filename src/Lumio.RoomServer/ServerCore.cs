@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
 using Lumio.RoomNet.Protocol;
 using Lumio.RoomNet.Transport;
 
@@ -20,6 +21,7 @@ internal sealed class ServerCore : IServerTransportHandler
         Settings = settings;
         Log = settings.Log;
         Master = new Master(this);
+        Pending = new PendingConnections(settings, () => NowMs);
     }
 
     public RoomServerSettings Settings { get; }
@@ -41,7 +43,21 @@ internal sealed class ServerCore : IServerTransportHandler
 
     public int SessionCount => _sessions.Count;
 
-    public void OnConnected(IConnection connection) => _sessions[connection.Id] = new Session(connection, NowMs);
+    /// <summary>Networked objects each user holds over all rooms, against <see cref="RoomServerSettings.MaxObjectsPerUser"/>.</summary>
+    public KeyedCounts<string> ObjectsHeld { get; } = new(StringComparer.Ordinal);
+
+    public PendingConnections Pending { get; }
+
+    public bool Admits(EndPoint? remote) => Pending.Admits(remote);
+
+    public void OnTransportFault(string message) => Log.Warn(message);
+
+    public void OnConnected(IConnection connection)
+    {
+        var session = new Session(connection, NowMs, new RateLimit(Settings.MaxMessagesPerSecond, Settings.MaxBytesPerSecond));
+        _sessions[connection.Id] = session;
+        Pending.Add(session);
+    }
 
     public void OnMessage(IConnection connection, ReadOnlySpan<byte> message, DeliveryChannel channel)
     {
@@ -50,6 +66,17 @@ internal sealed class ServerCore : IServerTransportHandler
         if (message.IsEmpty)
         {
             Abuse(session, "an empty message");
+            return;
+        }
+        // Counted here for both transports: what a client may send, the server can relay to every member on either.
+        if (message.Length > WireLimits.MaxClientMessage)
+        {
+            Abuse(session, $"an oversized message ({message.Length} bytes, at most {WireLimits.MaxClientMessage})");
+            return;
+        }
+        if (session.Rate is { } rate && !rate.TryTake(message.Length))
+        {
+            OverRate(session, rate, channel);
             return;
         }
         var op = (OpCode)message[0];
@@ -81,7 +108,7 @@ internal sealed class ServerCore : IServerTransportHandler
 
     private void ToRoom(Session session, OpCode op, ReadOnlySpan<byte> message, DeliveryChannel channel)
     {
-        if (session.Room is not { } room)
+        if (session.Seat is not { Room: var room })
         {
             // Traffic of a room just left can still be in flight; only a reliable operation is answered.
             if (channel == DeliveryChannel.Reliable)
@@ -111,11 +138,10 @@ internal sealed class ServerCore : IServerTransportHandler
         if (!_sessions.TryRemove(session.Id, out _))
             return;
         session.MarkClosed();
-        if (session.Room is { } room)
+        Pending.End(session);
+        if (session.Seat is { Room: var room })
         {
-            var command = new RoomCommand(RoomCommandKind.Disconnected, session);
-            if (!room.TryPost(command))
-                _ = Task.Run(async () => await room.PostAsync(command).ConfigureAwait(false));
+            room.TryPost(new RoomCommand(RoomCommandKind.Disconnected, session));
         }
         Master.Post(new MasterCommand(MasterCommandKind.SessionClosed, session));
     }
@@ -125,6 +151,19 @@ internal sealed class ServerCore : IServerTransportHandler
     {
         foreach (var session in _sessions.Values)
             session.Kick(DisconnectCause.DisconnectByServerLogic, reason);
+    }
+
+    /// <summary>The flooder alone pays: its latest-only excess is dropped (logged once per connection), its reliable excess ends it.</summary>
+    private void OverRate(Session session, RateLimit rate, DeliveryChannel channel)
+    {
+        if (channel == DeliveryChannel.Reliable)
+        {
+            session.Kick(DisconnectCause.ServerBusy, "too many messages", Log,
+                $"{session} sent reliable messages beyond {Settings.MaxMessagesPerSecond}/s or {Settings.MaxBytesPerSecond} bytes/s; disconnected");
+            return;
+        }
+        if (rate.Dropped++ == 0)
+            Log.Warn($"{session} sends beyond its rate limit; its latest-only excess is dropped");
     }
 
     private void Abuse(Session session, string what)

@@ -3,17 +3,27 @@ using Lumio.RoomNet.Transport;
 
 namespace Lumio.RoomServer;
 
+/// <summary>A session's place in a room: published whole, so no reader sees the room of one join with the actor of another.</summary>
+internal sealed record Seat(Room Room, int ActorNumber)
+{
+    public string RoomName => Room.Name;
+}
+
 /// <summary>One client connection and what the server knows about it. Fields written by one loop are read by others, hence volatile.</summary>
-internal sealed class Session(IConnection connection, long openedAt)
+internal sealed class Session(IConnection connection, long openedAt, RateLimit? rate = null)
 {
     private int _closed;
     private int _joining;
+    private Seat? _seat;
 
     public IConnection Connection { get; } = connection;
 
     public long Id => Connection.Id;
 
     public long OpenedAt { get; } = openedAt;
+
+    /// <summary>The connection's fair share of messages and bytes; none for sessions made outside a transport.</summary>
+    public RateLimit? Rate { get; } = rate;
 
     /// <summary>Set on the receive thread when the first Authenticate or GetMaster arrives.</summary>
     public bool HelloSeen;
@@ -24,16 +34,28 @@ internal sealed class Session(IConnection connection, long openedAt)
 
     public AppRole Role;
 
-    public volatile Room? Room;
+    /// <summary>The room seat, or null outside a room; set by the room's loop only.</summary>
+    public Seat? Seat => Volatile.Read(ref _seat);
 
-    public volatile string RoomName = "";
+    public void Sit(Seat seat) => Volatile.Write(ref _seat, seat);
 
-    public volatile int ActorNumber;
+    /// <summary>Clears the seat if it is still one in <paramref name="room"/>; true when it was.</summary>
+    public bool Stand(Room room)
+    {
+        var seat = Seat;
+        return seat is not null && seat.Room == room && Interlocked.CompareExchange(ref _seat, null, seat) == seat;
+    }
 
     public bool Closed => Volatile.Read(ref _closed) != 0;
 
     /// <summary>This session's messages waiting in its room's queue; the room's overflow rule is per sender.</summary>
     public int QueuedInRoom;
+
+    /// <summary>Set while a friends' status question waits for the friends lists; one at a time.</summary>
+    public bool FriendsPending;
+
+    /// <summary>1 while the session counts as waiting for authentication.</summary>
+    public int Pending;
 
     /// <summary>True for the caller that marks the join under way; false when one already is.</summary>
     public bool BeginJoin() => Interlocked.CompareExchange(ref _joining, 1, 0) == 0;
@@ -56,11 +78,7 @@ internal sealed class Session(IConnection connection, long openedAt)
             return false;
         if (reason is not null)
             log?.Warn(reason);
-        var w = new WireWriter(64);
-        w.WriteByte((byte)ServerOp.Disconnect);
-        w.WriteByte((byte)cause);
-        w.WriteString(message);
-        Connection.Close(w.Span);
+        Connection.Close(ServerMessages.Disconnect(cause, message));
         return true;
     }
 

@@ -1,7 +1,11 @@
 using Lumio.Backend.Content;
 using Lumio.Backend.Hosting;
 using Lumio.Backend.Storage;
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumio.Server;
 
@@ -21,6 +25,16 @@ public static class LumioServer
         app.MapBackend();
         return app;
     }
+
+    /// <summary>The line printed once both services listen: the addresses they really bound (port 0 picks a free one).</summary>
+    public static string ReadyLine(WebApplication app)
+    {
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var room = app.Services.GetRequiredService<HostedRoomServer>().Host!;
+        return string.Create(CultureInfo.InvariantCulture, $"{ReadyPrefix}{address.TrimEnd('/')}/ room server UDP {room.UdpPort} TCP {room.TcpPort}");
+    }
+
+    public const string ReadyPrefix = "lumio-server: serving ";
 
     /// <summary>Imports a content file into the configured database; 2 when the file has problems, which go to stderr.</summary>
     public static async Task<int> ImportAsync(string file, IEnumerable<string> options)

@@ -1,5 +1,6 @@
 using Lumio.Backend.Hosting;
 using Lumio.Server;
+using Microsoft.Extensions.Hosting;
 
 var command = args is ["--help" or "-h", ..] ? "help" : args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "serve";
 var rest = command == "serve" ? args : args[1..];
@@ -10,8 +11,10 @@ switch (command)
         {
             await using var app = LumioServer.Build(rest);
             await app.InitializeAsync();
+            await app.StartAsync();
+            Console.WriteLine(LumioServer.ReadyLine(app));
             // Ctrl+C and SIGTERM stop both services before the process ends.
-            await app.RunAsync();
+            await app.WaitForShutdownAsync();
             return 0;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or FormatException)

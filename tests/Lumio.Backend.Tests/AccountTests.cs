@@ -15,7 +15,8 @@ public class AccountTests
     };
 
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task First_login_creates_the_account_and_the_second_reaches_it(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);
@@ -41,7 +42,8 @@ public class AccountTests
     }
 
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Login_refuses_unknown_accounts_without_create_and_unknown_titles(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);

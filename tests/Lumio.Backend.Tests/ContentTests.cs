@@ -9,7 +9,8 @@ namespace Lumio.Backend.Tests;
 public class ContentTests
 {
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Importing_twice_leaves_the_same_content(string provider)
     {
         await using var db = await TestDatabase.CreateAsync(provider);
@@ -28,7 +29,8 @@ public class ContentTests
     }
 
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task An_import_replaces_the_title_content_whole(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);

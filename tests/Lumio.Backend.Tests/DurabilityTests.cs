@@ -7,13 +7,13 @@ namespace Lumio.Backend.Tests;
 public class DurabilityTests
 {
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Acknowledged_writes_survive_a_killed_server(string provider)
     {
         await using var db = await TestDatabase.CreateAsync(provider);
-        var port = ServerProcess.FreePort();
         string userId, friendId;
-        using (var server = await ServerProcess.StartAsync(db, port))
+        using (var server = await ServerProcess.StartAsync(db))
         {
             using var friend = new BackendClient(server.BaseAddress);
             friendId = (await friend.LoginWithCustomIdAsync(TestBackend.Login("friend"))).UserId;
@@ -26,7 +26,7 @@ public class DurabilityTests
             server.Kill(); // right after the last acknowledgement
         }
 
-        using (var restarted = await ServerProcess.StartAsync(db, port))
+        using (var restarted = await ServerProcess.StartAsync(db))
         {
             using var client = new BackendClient(restarted.BaseAddress);
             var login = await client.LoginWithCustomIdAsync(TestBackend.Login("survivor"));

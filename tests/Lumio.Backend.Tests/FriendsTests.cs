@@ -5,7 +5,8 @@ namespace Lumio.Backend.Tests;
 public class FriendsTests
 {
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Friends_are_added_listed_with_profiles_and_removed(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);
@@ -30,7 +31,8 @@ public class FriendsTests
     }
 
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Adding_oneself_an_unknown_user_or_a_friend_twice_fails_readably(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);

@@ -13,8 +13,8 @@ public class HostingTests
     {
         await using var db = await TestDatabase.CreateAsync(Providers.Sqlite);
         var options = TestBackend.Options(db);
-        options.Port = ServerProcess.FreePort();
         await using var first = await BackendHost.StartOrReuseAsync(options);
+        options.Port = first.BaseAddress.Port;
         await using var second = await BackendHost.StartOrReuseAsync(options);
 
         Assert.True(first.OwnsServer);

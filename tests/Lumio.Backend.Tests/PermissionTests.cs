@@ -9,7 +9,8 @@ namespace Lumio.Backend.Tests;
 public class PermissionTests
 {
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Others_read_only_public_keys_and_cannot_write_anyones_data(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);
@@ -44,7 +45,8 @@ public class PermissionTests
     }
 
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Writes_replace_values_and_permissions_and_remove_keys(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);
@@ -60,7 +62,8 @@ public class PermissionTests
     }
 
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Unknown_users_are_reported_as_such(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);

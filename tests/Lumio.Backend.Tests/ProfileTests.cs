@@ -5,7 +5,8 @@ namespace Lumio.Backend.Tests;
 public class ProfileTests
 {
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Display_names_are_unique_per_title_whatever_their_case(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);

@@ -7,7 +7,8 @@ namespace Lumio.Backend.Tests;
 public class ReportsTests
 {
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Feedback_is_kept_for_the_operators_and_events_are_accepted(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);
@@ -47,7 +48,8 @@ public class ReportsTests
     }
 
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task A_database_of_the_first_schema_is_upgraded_with_its_data(string provider)
     {
         await using var db = await TestDatabase.CreateAsync(provider);
@@ -55,7 +57,8 @@ public class ReportsTests
         await using (var old = (SqlStore)StoreFactory.Create(db.Database, db.DataDir))
         {
             await old.MigrateAsync(1, default);
-            userId = (await old.LoginCustomIdAsync("t", "veteran", true, null))!.Value.UserId;
+            userId = "00000000000000AA";
+            await db.QueryAsync($"INSERT INTO users (id, title_id, custom_id, created_at) VALUES ('{userId}', 't', 'veteran', 0)");
             await old.UpdateUserDataAsync(userId, new Dictionary<string, string> { ["Avatar"] = "0002" }, [], UserDataPermission.Public, 10);
         }
 

@@ -8,7 +8,8 @@ namespace Lumio.Backend.Tests;
 public class StoreTests
 {
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task A_failing_write_among_concurrent_ones_undoes_only_itself(string provider)
     {
         await using var db = await TestDatabase.CreateAsync(provider);
@@ -30,7 +31,8 @@ public class StoreTests
     }
 
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Concurrent_first_logins_of_one_identifier_make_one_account(string provider)
     {
         await using var db = await TestDatabase.CreateAsync(provider);

@@ -37,7 +37,8 @@ public class TicketTests
     }
 
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Expired_tickets_are_refused(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider, o => o.SessionHours = 0);

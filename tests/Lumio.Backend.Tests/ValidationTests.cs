@@ -83,7 +83,8 @@ public class ValidationTests
     }
 
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task Text_that_looks_like_SQL_is_stored_as_it_is(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);
@@ -98,7 +99,8 @@ public class ValidationTests
     }
 
     [Theory]
-    [MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
     public async Task A_write_past_the_key_limit_is_refused_whole(string provider)
     {
         await using var server = await TestBackend.StartAsync(provider);

@@ -1,7 +1,7 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Lumio.E2E.Support;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Raylib;
 using Lumio.Engine.Rendering;
 
@@ -13,7 +13,7 @@ namespace Lumio.E2E;
 /// window are per process, so in-process window tests share one collection and run one at a time.
 /// </summary>
 [Collection(InProcessWindow.Name)]
-public sealed partial class RendererScreenshotTests
+public sealed class RendererScreenshotTests
 {
     private const int PropLayer = 12;
     private static readonly Color Background = Color.FromHex("#202040");
@@ -32,8 +32,8 @@ public sealed partial class RendererScreenshotTests
     {
         using var display = VirtualDisplay.Start();
         using var temp = new TempFolder();
-        SetNativeEnvironment("DISPLAY", display.Name);
-        SetNativeEnvironment("LIBGL_ALWAYS_SOFTWARE", "1");
+        NativeProcess.SetEnvironment("DISPLAY", display.Name);
+        NativeProcess.SetEnvironment("LIBGL_ALWAYS_SOFTWARE", "1");
         var shot = Path.Combine(temp.Path, "renderer.png");
         using var host = new WindowHost(new WindowHostOptions
         {
@@ -75,15 +75,6 @@ public sealed partial class RendererScreenshotTests
         AssertColour(Background, picture[270, 144], "empty top, the main camera's clear colour");
     }
 
-    // The windowing library reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
-    private static void SetNativeEnvironment(string name, string value)
-    {
-        Environment.SetEnvironmentVariable(name, value);
-        Assert.Equal(0, SetEnv(name, value, 1));
-    }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
 
     private static Camera NewCamera(string name, float depth, CameraClearFlags clear, int mask)
     {

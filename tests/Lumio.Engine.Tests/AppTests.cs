@@ -1,3 +1,7 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Storage;
+
 namespace Lumio.Engine.Tests;
 
 public sealed class AppTests : IDisposable
@@ -129,6 +133,34 @@ public sealed class AppTests : IDisposable
         finally
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
+    }
+
+    [Fact]
+    public void A_headless_host_on_profile_folders_uses_the_lowercase_lumio_folders_and_keeps_them()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "lumio-xdg-" + Guid.NewGuid().ToString("N"));
+        string[] variables = ["XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME"];
+        var saved = variables.Select(Environment.GetEnvironmentVariable).ToArray();
+        try
+        {
+            foreach (var variable in variables)
+                Environment.SetEnvironmentVariable(variable, Path.Combine(root, variable));
+            using (var host = new HeadlessHost(new HeadlessHostOptions { Profile = "p2", UseProfileFolders = true }))
+            {
+                Assert.Equal(Path.Combine(root, "XDG_DATA_HOME", "lumio", "p2"), App.DataFolder);
+                Assert.Equal(Path.Combine(root, "XDG_CONFIG_HOME", "lumio", "p2"), App.ConfigFolder);
+                Assert.Equal(Path.Combine(root, "XDG_CACHE_HOME", "lumio", "p2"), App.CacheFolder);
+                Preferences.Current.SetInt("kept", 1);
+            }
+            Assert.True(File.Exists(Path.Combine(root, "XDG_CONFIG_HOME", "lumio", "p2", "preferences.json")));
+        }
+        finally
+        {
+            for (int i = 0; i < variables.Length; i++)
+                Environment.SetEnvironmentVariable(variables[i], saved[i]);
+            if (Directory.Exists(root))
+                Directory.Delete(root, recursive: true);
         }
     }
 }

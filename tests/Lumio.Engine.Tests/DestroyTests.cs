@@ -1,3 +1,7 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
+
 namespace Lumio.Engine.Tests;
 
 public sealed class DestroyTests : IDisposable

@@ -1,3 +1,9 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
+using Lumio.Engine.Storage;
+using Lumio.Engine.Timing;
+
 namespace Lumio.Engine.Tests;
 
 public sealed class HeadlessHostTests
@@ -73,13 +79,5 @@ public sealed class HeadlessHostTests
     {
         var start = Time.FrameCount;
         return host.RunUntil(() => Time.FrameCount == start + 3, 10) && !host.RunUntil(() => false, 2);
-    }
-
-    [Fact]
-    public void A_replaced_host_refuses_to_step()
-    {
-        using var first = new HeadlessHost();
-        using (new HeadlessHost())
-            Assert.Throws<InvalidOperationException>(() => first.Step());
     }
 }

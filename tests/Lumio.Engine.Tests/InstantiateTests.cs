@@ -1,4 +1,8 @@
 using System.Numerics;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
 
 namespace Lumio.Engine.Tests;
 

@@ -1,3 +1,6 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+
 namespace Lumio.Engine.Tests;
 
 public sealed class LifeCycleTests : IDisposable

@@ -1,3 +1,5 @@
+using Lumio.Engine.Hosting;
+
 namespace Lumio.Engine.Tests;
 
 public sealed class LogTests : IDisposable

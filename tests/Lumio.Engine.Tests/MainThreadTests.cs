@@ -1,3 +1,6 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Timing;
+
 namespace Lumio.Engine.Tests;
 
 public sealed class MainThreadTests : IDisposable

@@ -1,3 +1,8 @@
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
+
 namespace Lumio.Engine.Tests;
 
 public sealed class ResourcesTests : IDisposable

@@ -1,4 +1,7 @@
 using System.Collections;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Timing;
 
 namespace Lumio.Engine.Tests;
 

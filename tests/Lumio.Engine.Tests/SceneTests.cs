@@ -1,4 +1,8 @@
 using System.Collections;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
+using Lumio.Engine.Timing;
 
 namespace Lumio.Engine.Tests;
 

@@ -1,3 +1,6 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Storage;
+
 namespace Lumio.Engine.Tests;
 
 public sealed class StorageTests : IDisposable

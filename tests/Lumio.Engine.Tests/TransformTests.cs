@@ -1,4 +1,7 @@
 using System.Numerics;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
 
 namespace Lumio.Engine.Tests;
 

@@ -39,6 +39,7 @@ public sealed class AbuseTests
         using var b = Pump.Connected(server, protocol, "bob");
         Pump.Join(b, a.Client.CurrentRoom!.Name, a);
 
+        server.Log.ExpectLog(logged);
         using var raw = new RawPeer(server, protocol);
         if (authenticated)
             raw.Authenticate(server, "mallory");
@@ -58,6 +59,9 @@ public sealed class AbuseTests
         using var server = new TestServer();
         using var a = Pump.InNewRoom(server, protocol, "alice", Room);
         var roomName = a.Client.CurrentRoom!.Name;
+        foreach (var refusal in new[] { "tried to set the properties of actor 1", "tried to destroy view", "reserved event code", "invalid instantiation",
+            "asked for more than 64 properties", "does not own or too large a record; dropped" })
+            server.Log.ExpectLog(refusal);
         var owned = a.Client.Instantiate("Props/8001", Vector3.Zero, Quaternion.Identity, 0)!;
         var writer = new PoseWriter { Moving = false, Position = new Vector3(1, 1, 1) };
         owned.Serializer = writer;
@@ -131,6 +135,7 @@ public sealed class AbuseTests
     public void A_connection_that_never_authenticates_is_closed_after_the_time_out(TransportProtocol protocol)
     {
         using var server = new TestServer(s => s.AuthTimeoutMs = 1000);
+        server.Log.ExpectLog("did not authenticate in time");
         using var a = Pump.Connected(server, protocol, "alice");
         using var silent = new RawPeer(server, protocol);
         silent.WaitClosed();
@@ -144,7 +149,13 @@ public sealed class AbuseTests
     [MemberData(nameof(Pump.Protocols), MemberType = typeof(Pump))]
     public void A_flooding_sender_is_disconnected_and_the_room_keeps_serving_the_others(TransportProtocol protocol)
     {
-        using var server = new TestServer(s => s.MaxQueuedPerSender = 2);
+        using var server = new TestServer(s =>
+        {
+            s.MaxQueuedPerSender = 2;
+            s.MaxMessagesPerSecond = 1_000_000;
+            s.MaxBytesPerSecond = 1 << 30;
+        });
+        server.Log.ExpectLog("has more queued than the room takes");
         using var a = Pump.InNewRoom(server, protocol, "alice", Room, "busy");
         using var b = Pump.Connected(server, protocol, "bob");
         Pump.Join(b, "busy", a);

@@ -24,6 +24,7 @@ public sealed class ConnectionTests
     {
         using var server = new TestServer();
         using var other = new TestServer();
+        server.Log.ExpectLog("refused:");
         using var c = new TestClient(server, protocol, "alice");
         c.Client.AuthValues = why switch
         {

@@ -75,7 +75,8 @@ public sealed class FaultTests
         using var server = new TestServer();
         using var proxy = new FaultProxy(protocol, protocol == TransportProtocol.Udp ? server.Host.UdpPort : server.Host.TcpPort,
             loss: 0, maxDelayMs: 0, seed: 1);
-        using var a = Through(server, protocol, proxy, "alice", timeoutMs: 1500);
+        // Short enough to see the time-out soon, long enough that a busy machine does not time out a live link.
+        using var a = Through(server, protocol, proxy, "alice", timeoutMs: 3000);
         Pump.Until(() => a.Client.State == ClientState.ConnectedToMaster, "connected", a);
         proxy.Blackhole = true;
         Pump.Until(() => a.Disconnected is not null, "time-out", a);

@@ -8,6 +8,8 @@ using Lumio.RoomNet.Transport;
 
 namespace Lumio.RoomNet.Tests;
 
+/// <summary>Alone, because LiteNetLib logs the garbage it is sent process-wide, where it would fail a neighbouring test.</summary>
+[Collection(Exclusive.Name)]
 public sealed class FuzzTests
 {
     private static readonly TimeSpan Duration = TimeSpan.FromSeconds(3);
@@ -16,6 +18,8 @@ public sealed class FuzzTests
     public async Task Random_packets_for_a_bounded_time_leave_the_server_serving()
     {
         using var server = new TestServer();
+        server.Log.ExpectRefusals();
+        server.ExpectLibraryLog("DataReceived: bad");
         using var a = Pump.InNewRoom(server, TransportProtocol.Udp, "alice", new RoomOptions { MaxPlayers = 6 }, "live");
         using var b = Pump.Connected(server, TransportProtocol.Tcp, "bob");
         Pump.Join(b, "live", a);
@@ -43,7 +47,6 @@ public sealed class FuzzTests
 
         Pump.Until(() => b.Events.Count == events, "every event during the attack", a, b);
         Assert.Equal(Enumerable.Range(0, events), b.Events.Select(e => (int)e.Content!["i"]!));
-        Assert.DoesNotContain(server.Log.Warnings, w => w.Contains("internal error", StringComparison.Ordinal));
 
         using var c = Pump.Connected(server, TransportProtocol.Udp, "carol");
         Pump.Join(c, "live", a, b);

@@ -13,7 +13,7 @@ public sealed class LimitTests
     [MemberData(nameof(Pump.Protocols), MemberType = typeof(Pump))]
     public void Fifty_simultaneous_joins_never_exceed_the_rooms_maximum(TransportProtocol protocol)
     {
-        using var server = new TestServer();
+        using var server = new TestServer(s => s.MaxPendingPerAddress = Storm);
         using var owner = Pump.InNewRoom(server, protocol, "owner", new RoomOptions { MaxPlayers = 10, PlayerTtlMs = 0 }, "storm");
         var clients = Enumerable.Range(0, Storm).Select(i => new TestClient(server, protocol, $"u{i}")).ToArray();
         try
@@ -42,7 +42,12 @@ public sealed class LimitTests
     [MemberData(nameof(Pump.Protocols), MemberType = typeof(Pump))]
     public void Fifty_simultaneous_connections_never_exceed_the_concurrent_user_limit(TransportProtocol protocol)
     {
-        using var server = new TestServer(s => s.MaxConcurrentUsers = 20);
+        using var server = new TestServer(s =>
+        {
+            s.MaxConcurrentUsers = 20;
+            s.MaxPendingPerAddress = Storm;
+        });
+        server.Log.ExpectLog("concurrent users reached");
         var clients = Enumerable.Range(0, Storm).Select(i => new TestClient(server, protocol, $"u{i}")).ToArray();
         try
         {

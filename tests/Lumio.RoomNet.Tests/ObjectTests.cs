@@ -79,10 +79,10 @@ public sealed class ObjectTests
         Pump.Until(() => a.Instantiated.Count == 2 && b.Instantiated.Count == 1, "objects seen", a, b);
 
         b.Client.LeaveRoom();
-        Pump.Until(() => a.DestroyedObjects.Count == 2, "departed owner's objects removed", a, b);
+        Pump.Until(() => a.DestroyedObjects.Count == 2 && b.DestroyedObjects.Count == 3, "departed owner's objects removed", a, b);
         Assert.Equal([2002, 2001], a.DestroyedObjects.Select(o => o.ViewId).Order().Reverse());
         Assert.Single(a.Client.NetworkObjects);
-        Assert.Equal(3, b.DestroyedObjects.Count);
+        Assert.Empty(b.Client.NetworkObjects);
     }
 
     [Theory]
@@ -90,6 +90,7 @@ public sealed class ObjectTests
     public void Voice_rooms_are_unlisted_and_relay_frames_with_the_speakers_actor_number(TransportProtocol protocol)
     {
         using var server = new TestServer();
+        server.Log.ExpectLog("carol/Voice asked for voice room abc_voice_ without being in room abc");
         using var watcher = Pump.Connected(server, protocol, "watcher");
         using var a = Pump.InNewRoom(server, protocol, "alice", Room, "abc");
         using var b = Pump.Connected(server, protocol, "bob");

@@ -58,11 +58,49 @@ public sealed class RoomFlowTests
         Assert.False(a.Client.RaiseEvent(0, null, true));
         Assert.False(a.Client.RaiseEvent(200, null, true));
 
+        server.Friends["alice"] = ["watcher"];
+        server.Friends["bob"] = ["watcher"];
         Assert.True(watcher.Client.FindFriends(["alice", "bob", "nobody"]));
         Pump.Until(() => watcher.Friends is not null, "friends status", watcher);
         Assert.Equal(
             [new FriendInfo("alice", true, roomName), new FriendInfo("bob", true, roomName), new FriendInfo("nobody", false, "")],
             watcher.Friends!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Pump.Protocols), MemberType = typeof(Pump))]
+    public void The_lobby_listing_follows_each_rooms_players_openness_and_visibility(TransportProtocol protocol)
+    {
+        using var server = new TestServer();
+        using var watcher = Pump.Connected(server, protocol, "watcher");
+        var closed = Options(max: 4);
+        closed.IsOpen = false;
+        using var a = Pump.InNewRoom(server, protocol, "alice", Options(max: 3), "open");
+        using var c = Pump.InNewRoom(server, protocol, "carol", closed, "closed");
+        using var h = Pump.InNewRoom(server, protocol, "hank", Options(visible: false), "hidden");
+        TestClient[] all = [watcher, a, c, h];
+        RoomInfo? Listed(string name) => watcher.Client.RoomList.SingleOrDefault(r => r.Name == name);
+        Pump.Until(() => Listed("open") is not null && Listed("closed") is not null, "rooms listed", all);
+        Assert.Equal((1, 3, true), (Listed("open")!.PlayerCount, Listed("open")!.MaxPlayers, Listed("open")!.IsOpen));
+        Assert.Equal((1, 4, false), (Listed("closed")!.PlayerCount, Listed("closed")!.MaxPlayers, Listed("closed")!.IsOpen));
+        Assert.Null(Listed("hidden"));
+
+        using var b = Pump.Connected(server, protocol, "bob");
+        Pump.Join(b, "open", [.. all]);
+        Pump.Until(() => Listed("open")!.PlayerCount == 2, "a join counted", [.. all, b]);
+        Assert.True(b.Client.LeaveRoom(becomeInactive: false));
+        Pump.Until(() => Listed("open")!.PlayerCount == 1, "a departure counted", [.. all, b]);
+
+        // A late lobby member gets the same picture in its first list.
+        using var late = Pump.Connected(server, protocol, "late");
+        Pump.Until(() => late.Client.RoomList.Count == 2, "first list", [.. all, late]);
+        Assert.Equal(
+            [("closed", 1, 4, false), ("open", 1, 3, true)],
+            late.Client.RoomList.OrderBy(r => r.Name).Select(r => (r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen)));
+
+        Assert.True(c.Client.LeaveRoom(becomeInactive: false));
+        Pump.Until(() => Listed("closed") is null, "an emptied room unlisted", all);
+        Assert.Contains(watcher.Rooms, r => r.Name == "closed" && r.RemovedFromList);
     }
 
     [Theory]

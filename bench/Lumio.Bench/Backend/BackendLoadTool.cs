@@ -86,7 +86,7 @@ public sealed class BackendLoadTool : IBenchTool
             clients[w].LoginWithCustomIdAsync(Login($"login-{runId}-{Interlocked.Increment(ref loginCounter)}", info))));
         // the baseline again at the end: the faster of its two runs is the one compared against
         results.Add(await LoadStats.MeasureAsync("constant JSON (again)", users, phase, w => clients[w].PingAsync()));
-        LoadStats? raw = sqliteFile is null ? null : RawUpserts(sqliteFile, ids, phase);
+        LoadStats? raw = sqliteFile is null ? null : await RawUpsertsAsync(sqliteFile, ids, phase);
         if (raw is not null)
             results.Add(raw);
 
@@ -104,7 +104,7 @@ public sealed class BackendLoadTool : IBenchTool
     }
 
     /// <summary>The floor under any user-data write: one upsert per commit, same file, same durability settings as the server.</summary>
-    private static LoadStats RawUpserts(string file, string[] userIds, TimeSpan phase)
+    private static async Task<LoadStats> RawUpsertsAsync(string file, string[] userIds, TimeSpan phase)
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, ForeignKeys = true }.ToString());
         c.Open();
@@ -122,14 +122,14 @@ public sealed class BackendLoadTool : IBenchTool
         var v = cmd.Parameters.Add("@v", SqliteType.Text);
         var t = cmd.Parameters.Add("@t", SqliteType.Integer);
         cmd.Prepare();
-        return LoadStats.MeasureAsync("raw SQLite upsert", 1, phase, _ =>
+        return await LoadStats.MeasureAsync("raw SQLite upsert", 1, phase, _ =>
         {
             u.Value = userIds[Random.Shared.Next(userIds.Length)];
             v.Value = Random.Shared.Next(1, 7).ToString("0000", CultureInfo.InvariantCulture);
             t.Value = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             cmd.ExecuteNonQuery();
             return Task.CompletedTask;
-        }).GetAwaiter().GetResult();
+        });
     }
 
     private static bool Goal(string name, double ratio)

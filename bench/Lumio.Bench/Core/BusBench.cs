@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Lumio.Client;
+using Lumio.Engine.Hosting;
 using Msg;
 
 namespace Lumio.Bench.Core;
@@ -9,6 +10,7 @@ namespace Lumio.Bench.Core;
 public class BusBench
 {
     private readonly MsgMgr mBus = new();
+    private HeadlessHost? mHost;
     private readonly EventListenerDeletate[] mHandlers = new EventListenerDeletate[4];
     private readonly MsgParam mDirectParam = new();
     private int mSum;
@@ -16,6 +18,8 @@ public class BusBench
     [GlobalSetup]
     public void Setup()
     {
+        // The bus is a module: it lives in a host's client context.
+        mHost = new HeadlessHost(new HeadlessHostOptions { FailOnErrorLog = false });
         mBus.Init("Msg.MsgMgr");
         for (var i = 0; i < mHandlers.Length; i++)
         {
@@ -27,6 +31,9 @@ public class BusBench
         // Warm the pool.
         mBus.BoardcastEvent(MsgType.AvatarPose, mBus.GetMsgParam());
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => mHost?.Dispose();
 
     [Benchmark(Baseline = true)]
     public int DirectCalls()

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 
 namespace Lumio.Bench.Core;
 

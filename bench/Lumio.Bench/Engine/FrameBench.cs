@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 
 namespace Lumio.Bench.Engine;
 

@@ -5,6 +5,9 @@ namespace Lumio.Bench.RoomNet;
 /// <summary>One measured run: what was delivered, at what server CPU cost, with which delays.</summary>
 internal sealed record LoadResult(string Kind, int Clients, double DeliveredPerSecond, double ServerMicrosPerMessage, double P50Ms, double P99Ms)
 {
+    /// <summary>Reliable events that never reached a member (gaps in a sender's sequence), over the whole run.</summary>
+    public long LostReliable { get; init; }
+
     public static LoadResult From(string kind, int clients, double seconds, long delivered, TimeSpan serverCpu, List<double> delaysMs)
     {
         delaysMs.Sort();
@@ -30,7 +33,8 @@ internal sealed record LoadResult(string Kind, int Clients, double DeliveredPerS
         stop.Cancel();
         foreach (var t in threads)
             t.Join();
-        return From(kind, clients, seconds, tallies.Sum(t => t.Delivered), cpu1 - cpu0, tallies.SelectMany(t => t.DelaysMs).ToList());
+        return From(kind, clients, seconds, tallies.Sum(t => t.Delivered), cpu1 - cpu0, tallies.SelectMany(t => t.DelaysMs).ToList())
+            with { LostReliable = tallies.Sum(t => Interlocked.Read(ref t.Lost)) };
     }
 
     private static double Percentile(List<double> sorted, double p) =>
@@ -44,6 +48,7 @@ internal sealed record LoadResult(string Kind, int Clients, double DeliveredPerS
 internal sealed class Tally
 {
     public long Delivered;
+    public long Lost;
     public readonly List<double> DelaysMs = [];
     public volatile bool Measuring;
 

@@ -9,11 +9,12 @@ namespace Lumio.Bench.RoomNet;
 /// <summary>N room clients in rooms of 6 against the room server in a child process.</summary>
 internal static class RelayRun
 {
-    public static LoadResult Run(int clients, double seconds)
+    /// <param name="attacked">The last member of the first room floods latest-only events, and an outsider replays connection requests.</param>
+    public static LoadResult Run(int clients, double seconds, bool attacked = false)
     {
         var key = RandomNumberGenerator.GetBytes(32);
         using var server = new ChildServer("roomserve", Convert.ToBase64String(key));
-        var players = Enumerable.Range(0, clients).Select(i => new LoadPlayer(i, server.Port, key)).ToArray();
+        var players = Enumerable.Range(0, clients).Select(i => new LoadPlayer(i, server.Port, key, floods: attacked && i == 5)).ToArray();
         var workers = Math.Min(8, clients);
         var tallies = Enumerable.Range(0, workers).Select(_ => new Tally()).ToArray();
         using var stop = new CancellationTokenSource();
@@ -39,9 +40,10 @@ internal static class RelayRun
             Thread.Sleep(20);
         if (!players.All(p => p.Streaming))
             throw new InvalidOperationException($"only {players.Count(p => p.Streaming)} of {clients} clients got into their rooms");
+        using var outsider = attacked ? new ConnectionReplayer(server.Port) : null;
         Thread.Sleep(1000);
 
-        return LoadResult.Measure("relay", clients, seconds, server, tallies, stop, threads);
+        return LoadResult.Measure(attacked ? "attack" : "relay", clients, seconds, server, tallies, stop, threads);
     }
 
     /// <summary>One participant: joins its group's room, streams a pose at the serialization rate and raises an event a second.</summary>
@@ -49,12 +51,16 @@ internal static class RelayRun
     {
         private readonly string _room;
         private readonly bool _leader;
+        private readonly bool _floods;
+        private readonly Dictionary<int, int> _lastSeq = [];
+        private int _seq;
         private long _nextEventAt;
         private bool _joinAsked;
 
-        public LoadPlayer(int index, int port, byte[] key)
+        public LoadPlayer(int index, int port, byte[] key, bool floods)
         {
             Index = index;
+            _floods = floods;
             _room = "bench-" + index / 6;
             _leader = index % 6 == 0;
             var user = "load" + index;
@@ -77,10 +83,15 @@ internal static class RelayRun
         public void Step()
         {
             Client.Service();
+            if (Streaming && _floods)
+            {
+                for (var i = 0; i < 100; i++)
+                    Client.RaiseEvent(2, new NetTable { ["flood"] = i }, reliable: false);
+            }
             if (!Streaming || LoadClock.NowMicros < _nextEventAt)
                 return;
             _nextEventAt = LoadClock.NowMicros + 1_000_000;
-            Client.RaiseEvent(1, new NetTable { ["t"] = LoadClock.NowMicros }, reliable: true);
+            Client.RaiseEvent(1, new NetTable { ["t"] = LoadClock.NowMicros, ["s"] = _seq++ }, reliable: true);
         }
 
         public void OnConnectedToMaster()
@@ -118,8 +129,16 @@ internal static class RelayRun
 
         public void OnEvent(RoomEvent roomEvent)
         {
-            if (roomEvent.Content?["t"] is int sent)
-                Tally.Record(sent, LoadClock.NowMicros);
+            if (roomEvent.Content is not { } content || !content.TryGetValue("t", out var t) || t is not int sent)
+                return;
+            if (content.TryGetValue("s", out var s) && s is int seq)
+            {
+                // Reliable events are ordered: any gap in a sender's sequence is a loss.
+                if (_lastSeq.TryGetValue(roomEvent.Sender, out var last) && seq != last + 1)
+                    Interlocked.Add(ref Tally.Lost, Math.Max(1, seq - last - 1));
+                _lastSeq[roomEvent.Sender] = seq;
+            }
+            Tally.Record(sent, LoadClock.NowMicros);
         }
 
         public void OnInstantiate(NetworkObject networkObject) => networkObject.Serializer = new PoseReader(this);

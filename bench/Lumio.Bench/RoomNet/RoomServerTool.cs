@@ -7,7 +7,7 @@ public sealed class RoomServerTool : IBenchTool
 {
     public string Name => "roomserve";
 
-    public string Summary => "(child of roomload) room server on a free port; KEY in base64 as argument";
+    public string Summary => "(child of roomload and roomsoak) room server on a free port; KEY in base64 as argument";
 
     public int Run(string[] args)
     {
@@ -17,6 +17,8 @@ public sealed class RoomServerTool : IBenchTool
             TcpPort = 0,
             TokenKey = Convert.FromBase64String(args[0]),
             MaxConcurrentUsers = 100_000,
+            // Every load client comes from the one loopback address; an attacker from another is bounded as usual.
+            MaxPendingPerAddress = 100_000,
             Log = new QuietLog(),
         };
         using var host = RoomServerHost.Start(settings);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Drawing;

@@ -7,24 +7,41 @@ using Lumio.Backend.Security;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumio.Backend.Api;
 
 /// <summary>Operator calls, guarded by the admin key setting.</summary>
 public static class AdminApi
 {
-    public const string KeyHeader = "X-Lumio-Admin-Key";
+    public const string KeyHeader = BackendWire.AdminKeyHeader;
 
     public static IEndpointRouteBuilder MapAdminApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/api/admin/content", Import);
+        app.MapPost("/api/admin/content", Import).RequireAdminKey();
         return app;
     }
 
-    private static async Task<IResult> Import(ContentFile content, HttpContext http, BackendSecrets secrets, TitleContentCache titles, CancellationToken ct)
+    /// <summary>Marks an operator call: the key is checked before anything of the request body is read.</summary>
+    public static RouteHandlerBuilder RequireAdminKey(this RouteHandlerBuilder endpoint) => endpoint.WithMetadata(new AdminOnly());
+
+    /// <summary>Refuses a marked call without the admin key; runs after routing and before the endpoint binds its body.</summary>
+    public static void UseAdminKey(this WebApplication app) =>
+        app.Use(async (http, next) =>
+        {
+            if (http.GetEndpoint()?.Metadata.GetMetadata<AdminOnly>() is not null
+                && !KeyMatches(http.Request.Headers[KeyHeader], http.RequestServices.GetRequiredService<BackendSecrets>().AdminKey))
+            {
+                await ApiResults.Error(StatusCodes.Status403Forbidden, "This call needs the admin key.", "Forbidden").ExecuteAsync(http);
+                return;
+            }
+            await next(http);
+        });
+
+    private sealed class AdminOnly;
+
+    private static async Task<IResult> Import(ContentFile content, TitleContentCache titles, CancellationToken ct)
     {
-        if (!KeyMatches(http.Request.Headers[KeyHeader], secrets.AdminKey))
-            return ApiResults.Error(StatusCodes.Status403Forbidden, "This call needs the admin key.", "Forbidden");
         var problems = ContentLoader.Check(content);
         if (problems.Count > 0)
             return ApiResults.Invalid(problems);

@@ -24,11 +24,13 @@ public static class AuthApi
     }
 
     private static async Task<IResult> Login(LoginRequest request, HttpContext http, IBackendStore store, TitleContentCache titles,
-        SessionTickets tickets, GeoLocator geo, CancellationToken ct)
+        SessionTickets tickets, CustomIds customIds, GeoLocator geo, CancellationToken ct)
     {
         var v = new Validator()
             .Key(request.TitleId, "titleId")
-            .Text(request.CustomId, "customId", 128);
+            .Text(request.CustomId, "customId", 128)
+            .Check(!string.IsNullOrWhiteSpace(request.CustomId), "customId", "must not be only spaces")
+            .Check(!Validator.HasBidiControl(request.CustomId), "customId", "must not contain text-direction control characters");
         if (request.Region is not null)
             v.Check(request.Region.Length == 2 && request.Region.All(char.IsAsciiLetter), "region", "must be a two-letter country code");
         CombinedInfoBuilder.Check(request.InfoRequest, v, "infoRequest");
@@ -39,7 +41,7 @@ public static class AuthApi
                 new Dictionary<string, string[]> { ["titleId"] = ["unknown title"] });
 
         var location = geo.Locate(http.Connection.RemoteIpAddress, request.Region);
-        var account = await store.LoginCustomIdAsync(request.TitleId, request.CustomId, request.CreateAccount, location, ct);
+        var account = await store.LoginCustomIdAsync(request.TitleId, customIds.Hash(request.CustomId), request.CreateAccount, location, ct);
         if (account is not { } found)
             return ApiResults.Error(StatusCodes.Status404NotFound, "No account exists for this identifier.", "AccountNotFound",
                 new Dictionary<string, string[]> { ["customId"] = ["no account; ask to create one"] });
@@ -53,7 +55,9 @@ public static class AuthApi
     private static IResult RoomTokenFor(HttpContext http, BackendSecrets secrets, BackendOptions options, TimeProvider clock)
     {
         var caller = http.Caller();
-        var expires = clock.GetUtcNow().AddSeconds(options.RoomTokenSeconds);
+        // the token counts whole seconds: round up, so it lives at least the configured time
+        var until = clock.GetUtcNow().AddSeconds(options.RoomTokenSeconds);
+        var expires = DateTimeOffset.FromUnixTimeSeconds((until.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks + TimeSpan.TicksPerSecond - 1) / TimeSpan.TicksPerSecond);
         var token = RoomToken.Sign(new RoomToken.Claims(caller.UserId, caller.TitleId, expires.ToUnixTimeSeconds()), secrets.RoomTokenKey);
         return Results.Json(new RoomTokenResult(token, expires), BackendJson.Options);
     }

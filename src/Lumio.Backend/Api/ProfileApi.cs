@@ -39,12 +39,13 @@ public static class ProfileApi
 
     private static async Task<IResult> SetDisplayName(SetDisplayNameRequest request, HttpContext http, IBackendStore store, CancellationToken ct)
     {
-        var problem = NameProblem(request.DisplayName);
+        // checked in its composed form, so a decomposed accent counts as the one letter it shows
+        var name = request.DisplayName.IsNormalized(NormalizationForm.FormC) ? request.DisplayName : request.DisplayName.Normalize(NormalizationForm.FormC);
+        var problem = NameProblem(name);
         if (problem is not null)
             return ApiResults.Error(StatusCodes.Status400BadRequest, "This name cannot be used.", "InvalidDisplayName",
                 new Dictionary<string, string[]> { ["displayName"] = [problem] });
         var caller = http.Caller();
-        var name = request.DisplayName.Normalize(NormalizationForm.FormC);
         if (!await store.SetDisplayNameAsync(caller.TitleId, caller.UserId, name, NameKey(name), ct))
             return ApiResults.Error(StatusCodes.Status409Conflict, "This name is already taken.", "NameNotAvailable",
                 new Dictionary<string, string[]> { ["displayName"] = ["choose another name"] });
@@ -72,6 +73,6 @@ public static class ProfileApi
         return null;
     }
 
-    /// <summary>Names that differ only in case or Unicode form count as the same name.</summary>
-    public static string NameKey(string name) => name.Normalize(NormalizationForm.FormKC).ToUpperInvariant();
+    /// <summary>Names that differ only in case, Unicode form or look-alike letters count as the same name.</summary>
+    public static string NameKey(string name) => Confusables.Fold(name.Normalize(NormalizationForm.FormKC).ToUpperInvariant());
 }

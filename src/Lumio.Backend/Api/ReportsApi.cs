@@ -1,5 +1,7 @@
+using System.Globalization;
 using Lumio.Backend.Contracts;
 using Lumio.Backend.Errors;
+using Lumio.Backend.Hosting;
 using Lumio.Backend.Security;
 using Lumio.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -18,11 +20,12 @@ public static class ReportsApi
         var group = app.MapGroup("/api").RequireTicket();
         group.MapPost("/analytics/events", Events);
         group.MapPost("/feedback", Feedback);
-        app.MapGet("/api/admin/feedback", List);
+        app.MapGet("/api/admin/feedback", List).RequireAdminKey();
         return app;
     }
 
-    private static async Task<IResult> Events(AnalyticsEventsRequest request, HttpContext http, IBackendStore store, CancellationToken ct)
+    private static async Task<IResult> Events(AnalyticsEventsRequest request, HttpContext http, IBackendStore store, DailyQuotas quotas,
+        BackendOptions options, CancellationToken ct)
     {
         var v = new Validator()
             .Check(request.Events.Count > 0, "events", "at least one event")
@@ -36,11 +39,15 @@ public static class ReportsApi
         if (!v.Ok)
             return ApiResults.Invalid(v.Details);
         var caller = http.Caller();
+        if (!quotas.TryTake(request.Events.Count, ("events-user:" + caller.UserId, options.AnalyticsEventsPerUserPerDay),
+                ("events-address:" + Address(http), options.AnalyticsEventsPerAddressPerDay)))
+            return QuotaExceeded(http, quotas, "analytics events");
         await store.AddAnalyticsEventsAsync(caller.TitleId, caller.UserId, request.Events, ct);
         return Results.Json(new AnalyticsEventsResult(request.Events.Count), BackendJson.Options);
     }
 
-    private static async Task<IResult> Feedback(FeedbackRequest request, HttpContext http, IBackendStore store, CancellationToken ct)
+    private static async Task<IResult> Feedback(FeedbackRequest request, HttpContext http, IBackendStore store, DailyQuotas quotas,
+        BackendOptions options, CancellationToken ct)
     {
         var v = new Validator()
             .Check(!string.IsNullOrWhiteSpace(request.Message), "message", "is required")
@@ -52,17 +59,26 @@ public static class ReportsApi
         if (!v.Ok)
             return ApiResults.Invalid(v.Details);
         var caller = http.Caller();
+        if (!quotas.TryTake(1, ("feedback-user:" + caller.UserId, options.FeedbackPerUserPerDay),
+                ("feedback-address:" + Address(http), options.FeedbackPerAddressPerDay)))
+            return QuotaExceeded(http, quotas, "feedback entries");
         return Results.Json(new FeedbackResult(await store.AddFeedbackAsync(caller.TitleId, caller.UserId, request, ct)), BackendJson.Options);
     }
 
-    private static async Task<IResult> List(string? titleId, int? limit, HttpContext http, BackendSecrets secrets, IBackendStore store, CancellationToken ct)
+    private static async Task<IResult> List(string? titleId, int? limit, IBackendStore store, CancellationToken ct)
     {
-        if (!AdminApi.KeyMatches(http.Request.Headers[AdminApi.KeyHeader], secrets.AdminKey))
-            return ApiResults.Error(StatusCodes.Status403Forbidden, "This call needs the admin key.", "Forbidden");
         var v = new Validator().Key(titleId, "titleId").Check(limit is null or (>= 1 and <= 1000), "limit", "must be between 1 and 1000");
         if (!v.Ok)
             return ApiResults.Invalid(v.Details);
         return Results.Json(new FeedbackListResult(await store.GetFeedbackAsync(titleId!, limit ?? 100, ct)), BackendJson.Options);
+    }
+
+    private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "-";
+
+    private static IResult QuotaExceeded(HttpContext http, DailyQuotas quotas, string what)
+    {
+        http.Response.Headers.RetryAfter = ((long)Math.Ceiling(quotas.UntilNextDay.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        return ApiResults.Error(StatusCodes.Status429TooManyRequests, $"Too many {what} today. Please try again tomorrow.", "QuotaExceeded");
     }
 
     private static void Pairs(Validator v, Dictionary<string, string>? pairs, string field, int max)

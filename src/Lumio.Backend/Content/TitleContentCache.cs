@@ -9,7 +9,7 @@ namespace Lumio.Backend.Content;
 /// Title data is read by every client at every sign-in and changes only on import, so it is kept in
 /// memory for a short while. The short lifetime lets servers sharing a database see imports made elsewhere.
 /// </summary>
-public sealed class TitleContentCache(IBackendStore store, IMemoryCache cache)
+public sealed class TitleContentCache(IBackendStore store, IMemoryCache cache, TitleDataOverlay overlay)
 {
     private static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(30);
 
@@ -24,7 +24,7 @@ public sealed class TitleContentCache(IBackendStore store, IMemoryCache cache)
         var key = ("title-data", titleId);
         if (cache.TryGetValue(key, out Entry? entry))
             return entry!;
-        var data = await store.GetTitleDataAsync(titleId, ct);
+        var data = overlay.Apply(await store.GetTitleDataAsync(titleId, ct));
         entry = new Entry(data, JsonSerializer.SerializeToUtf8Bytes(new TitleDataResult(data), BackendJson.Options));
         cache.Set(key, entry, new MemoryCacheEntryOptions { AbsoluteExpirationRelativeToNow = Lifetime, Size = 1 });
         return entry;

@@ -50,6 +50,10 @@ public sealed partial class Validator
         return Check(value.Length <= max, field, $"must be at most {max} characters");
     }
 
+    /// <summary>Marks and embeddings that reorder how text shows, so two different texts can look the same.</summary>
+    public static bool HasBidiControl(string? value) =>
+        value is not null && value.Any(ch => ch is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'));
+
     public static bool IsUserId(string? value) => value is { Length: 16 } && UserIdPattern().IsMatch(value);
 
     [GeneratedRegex("^[A-Za-z0-9_.-]+$")]

@@ -27,14 +27,18 @@ public static class BackendApp
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.AddServerHeader = false;
         });
+        options.AdoptLegacyDataDir();
         var services = builder.Services;
         services.AddSingleton(options);
+        services.AddSingleton<TitleDataOverlay>();
         services.AddSingleton(BackendSecrets.Resolve(options));
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<IBackendStore>(_ => StoreFactory.Create(options.Database, options.DataDir));
         services.AddSingleton(new GeoLocator(options.GeoIpFile));
         services.AddMemoryCache(c => c.SizeLimit = 200_000);
         services.AddSingleton<SessionTickets>();
+        services.AddSingleton<CustomIds>();
+        services.AddSingleton<DailyQuotas>();
         services.AddSingleton<TitleContentCache>();
         services.AddHostedService<SessionSweeper>();
         services.Configure<JsonOptions>(o => BackendJson.Strict(o.SerializerOptions));
@@ -46,6 +50,7 @@ public static class BackendApp
     {
         app.UseApiErrors();
         app.UseRateLimiter();
+        app.UseAdminKey();
         app.MapHealthApi();
         app.MapAuthApi();
         app.MapTitleApi();
@@ -65,10 +70,16 @@ public static class BackendApp
         var titles = app.Services.GetRequiredService<TitleContentCache>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lumio.Backend");
         await store.MigrateAsync(ct);
+        var hashed = await store.HashClearCustomIdsAsync(app.Services.GetRequiredService<CustomIds>().Hash, ct);
+        if (hashed > 0)
+            log.LogInformation("Stored {Count} custom identifiers as keyed hashes", hashed);
+        var rekeyed = await store.RekeyDisplayNamesAsync(ProfileApi.NameKey, ct);
+        if (rekeyed > 0)
+            log.LogInformation("Folded look-alike letters in {Count} display-name keys", rekeyed);
         if (!string.IsNullOrWhiteSpace(options.Database) && StoreFactory.IsPostgres(options.Database)
-            && (string.IsNullOrEmpty(options.RoomTokenKey) || string.IsNullOrEmpty(options.AdminKey)))
+            && (string.IsNullOrEmpty(options.RoomTokenKey) || string.IsNullOrEmpty(options.AdminKey) || string.IsNullOrEmpty(options.CustomIdKey)))
         {
-            log.LogWarning("Secrets come from {Folder}: servers sharing this database must be given the same Backend:RoomTokenKey and Backend:AdminKey",
+            log.LogWarning("Secrets come from {Folder}: servers sharing this database must be given the same Backend:RoomTokenKey, Backend:AdminKey and Backend:CustomIdKey",
                 options.DataDir);
         }
         ContentFile? content = null;
@@ -92,23 +103,26 @@ public static class BackendApp
         log.LogInformation("Imported content for {Titles}", string.Join(", ", content.Titles.Select(t => t.TitleId)));
     }
 
-    /// <summary>Removes expired sessions now and then so the table does not grow without end.</summary>
-    private sealed class SessionSweeper(IBackendStore store, TimeProvider clock, ILogger<SessionSweeper> log) : BackgroundService
+    /// <summary>Removes expired sessions and reports past their retention now and then, so no table grows without end.</summary>
+    private sealed class SessionSweeper(IBackendStore store, BackendOptions options, TimeProvider clock, ILogger<SessionSweeper> log) : BackgroundService
     {
         protected override async Task ExecuteAsync(CancellationToken stoppingToken)
         {
             using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10), clock);
-            while (await timer.WaitForNextTickAsync(stoppingToken))
+            do
             {
                 try
                 {
-                    await store.DeleteExpiredSessionsAsync(clock.GetUtcNow(), stoppingToken);
+                    var now = clock.GetUtcNow();
+                    await store.DeleteExpiredSessionsAsync(now, stoppingToken);
+                    await store.DeleteReportsBeforeAsync(now.AddDays(-options.AnalyticsRetentionDays), now.AddDays(-options.FeedbackRetentionDays), stoppingToken);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    log.LogWarning(e, "Could not remove expired sessions");
+                    log.LogWarning(e, "Could not remove expired sessions and old reports");
                 }
             }
+            while (await timer.WaitForNextTickAsync(stoppingToken));
         }
     }
 }

@@ -1,6 +1,4 @@
-using System.Net.Http.Json;
-using Lumio.Backend.Api;
-using Lumio.Backend.Contracts;
+using Lumio.Backend.Client;
 using Lumio.RoomServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -17,6 +15,7 @@ namespace Lumio.Backend.Hosting;
 public sealed class BackendHost : IAsyncDisposable
 {
     private readonly WebApplication? _app;
+    private int _disposed;
 
     private BackendHost(Uri baseAddress, WebApplication? app)
     {
@@ -85,6 +84,8 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartOrReuseAsync(BackendOptions options, Action<ILoggingBuilder>? logging = null,
         RoomServerSettings? roomServer = null, CancellationToken ct = default)
     {
+        if (options.Port == 0)
+            return await StartAsync(options, logging, roomServer, reuseRoomPorts: true, ct);
         var local = new Uri($"http://{options.BindAddress}:{options.Port}/");
         if (await IsLumioBackendAsync(local, ct))
             return new BackendHost(local, null);
@@ -101,19 +102,7 @@ public sealed class BackendHost : IAsyncDisposable
     }
 
     /// <summary>True when the address answers the ping as a Lumio back-end.</summary>
-    public static async Task<bool> IsLumioBackendAsync(Uri baseAddress, CancellationToken ct = default)
-    {
-        using var http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(2) };
-        try
-        {
-            var ping = await http.GetFromJsonAsync<PingResult>("api/ping", BackendJson.Options, ct);
-            return ping?.Service == HealthApi.ServiceName;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or NotSupportedException)
-        {
-            return false;
-        }
-    }
+    public static Task<bool> IsLumioBackendAsync(Uri baseAddress, CancellationToken ct = default) => BackendClient.IsLumioBackendAsync(baseAddress, ct);
 
     public async Task StopAsync()
     {
@@ -124,7 +113,7 @@ public sealed class BackendHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_app is null)
+        if (_app is null || Interlocked.Exchange(ref _disposed, 1) == 1)
             return;
         await _app.StopAsync();
         await _app.DisposeAsync();

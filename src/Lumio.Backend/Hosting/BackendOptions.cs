@@ -27,6 +27,9 @@ public sealed class BackendOptions
     /// <summary>Key of the content-import call; generated into the data folder when empty.</summary>
     public string? AdminKey { get; set; }
 
+    /// <summary>Base64 HMAC key of the stored custom-identifier hash; generated into the data folder when empty.</summary>
+    public string? CustomIdKey { get; set; }
+
     public int SessionHours { get; set; } = 24;
     public int RoomTokenSeconds { get; set; } = 300;
     public int MaxBodyBytes { get; set; } = 64 * 1024;
@@ -36,11 +39,45 @@ public sealed class BackendOptions
     public int TicketRequestsPerSecond { get; set; } = 50;
     public int TicketBurst { get; set; } = 100;
 
+    /// <summary>Analytics events one user, and one address, may store per UTC day.</summary>
+    public int AnalyticsEventsPerUserPerDay { get; set; } = 5_000;
+    public int AnalyticsEventsPerAddressPerDay { get; set; } = 20_000;
+
+    /// <summary>Feedback entries one user, and one address, may store per UTC day.</summary>
+    public int FeedbackPerUserPerDay { get; set; } = 20;
+    public int FeedbackPerAddressPerDay { get; set; } = 100;
+
+    /// <summary>Days analytics events and feedback entries are kept; older ones are removed.</summary>
+    public int AnalyticsRetentionDays { get; set; } = 90;
+    public int FeedbackRetentionDays { get; set; } = 365;
+
     /// <summary>CSV of "first address,last address,country[,city]" rows; empty: the region each client declares.</summary>
     public string? GeoIpFile { get; set; }
 
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Lumio", "server");
+    /// <summary>$XDG_DATA_HOME/lumio/server (~/.local/share/lumio/server), beside the client's profile folders.</summary>
+    public static string DefaultDataDir()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "lumio", "server");
+    }
+
+    /// <summary>
+    /// Where the data folder was before it followed the profile folders' spelling; a default folder that
+    /// does not exist yet takes it over, so existing accounts stay.
+    /// </summary>
+    public static string LegacyDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Lumio", "server");
+
+    internal void AdoptLegacyDataDir()
+    {
+        var legacy = LegacyDataDir();
+        if (DataDir != DefaultDataDir() || legacy == DataDir || Directory.Exists(DataDir) || !Directory.Exists(legacy))
+            return;
+        Directory.CreateDirectory(Path.GetDirectoryName(DataDir)!);
+        Directory.Move(legacy, DataDir);
+    }
 
     public BackendOptions Clone() => (BackendOptions)MemberwiseClone();
 }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Lumio.Backend.Contracts;
 using Lumio.Backend.Hosting;
 using Lumio.Backend.Storage;
 using Microsoft.Extensions.Caching.Memory;
@@ -12,7 +13,7 @@ namespace Lumio.Backend.Security;
 /// </summary>
 public sealed class SessionTickets(IBackendStore store, BackendOptions options, IMemoryCache cache, TimeProvider clock)
 {
-    public const string Header = "X-Lumio-Ticket";
+    public const string Header = BackendWire.TicketHeader;
     private const int MaxTicketLength = 128;
     private static readonly TimeSpan CacheTime = TimeSpan.FromMinutes(5);
 

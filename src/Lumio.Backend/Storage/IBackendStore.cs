@@ -11,7 +11,16 @@ public interface IBackendStore : IAsyncDisposable
 {
     Task MigrateAsync(CancellationToken ct = default);
 
-    /// <summary>Finds the account of a custom identifier, creating it when asked; null when absent and not created.</summary>
+    /// <summary>Removes analytics events received before <paramref name="analyticsBefore"/> and feedback created before <paramref name="feedbackBefore"/>.</summary>
+    Task DeleteReportsBeforeAsync(DateTimeOffset analyticsBefore, DateTimeOffset feedbackBefore, CancellationToken ct = default);
+
+    /// <summary>Gives display names set by older versions the current name key (look-alikes folded); returns how many changed.</summary>
+    Task<int> RekeyDisplayNamesAsync(Func<string, string> nameKey, CancellationToken ct = default);
+
+    /// <summary>Hashes the identifiers stored in clear by older versions; returns how many.</summary>
+    Task<int> HashClearCustomIdsAsync(Func<string, string> hash, CancellationToken ct = default);
+
+    /// <summary>Finds the account of a (hashed) custom identifier, creating it when asked; null when absent and not created.</summary>
     Task<(string UserId, bool Created)?> LoginCustomIdAsync(string titleId, string customId, bool create, PlayerLocation? location, CancellationToken ct = default);
 
     Task<bool> UserExistsAsync(string titleId, string userId, CancellationToken ct = default);

@@ -137,5 +137,17 @@ internal static class Migrations
             """,
             "CREATE INDEX feedback_created ON feedback (title_id, created_at)",
         ]),
+        (3,
+        [
+            // rows from before keep their clear identifier, and their name key without look-alike folding,
+            // until the start-up sweep brings them up to date
+            "ALTER TABLE users ADD COLUMN custom_id_hashed BIGINT NOT NULL DEFAULT 0",
+            "CREATE INDEX users_custom_id_hashed ON users (custom_id_hashed)",
+            "ALTER TABLE users ADD COLUMN display_name_key_folded BIGINT NOT NULL DEFAULT 0",
+            "CREATE INDEX users_display_name_key_folded ON users (display_name_key_folded)",
+            // the retention sweep removes by age
+            "CREATE INDEX analytics_events_received ON analytics_events (received_at)",
+            "CREATE INDEX feedback_age ON feedback (created_at)",
+        ]),
     ];
 }

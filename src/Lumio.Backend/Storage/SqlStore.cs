@@ -47,10 +47,59 @@ public abstract class SqlStore : IBackendStore
         }, ct);
     }
 
+    public Task DeleteReportsBeforeAsync(DateTimeOffset analyticsBefore, DateTimeOffset feedbackBefore, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await Exec(c, tx, "DELETE FROM analytics_events WHERE received_at < @n", ct, ("n", analyticsBefore.ToUnixTimeMilliseconds()));
+            return await Exec(c, tx, "DELETE FROM feedback WHERE created_at < @n", ct, ("n", feedbackBefore.ToUnixTimeMilliseconds()));
+        }, ct);
+
+    public Task<int> HashClearCustomIdsAsync(Func<string, string> hash, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var clear = new List<(string Id, string CustomId)>();
+            await using (var cmd = Command(c, tx, "SELECT id, custom_id FROM users WHERE custom_id_hashed = 0"))
+            await using (var reader = await cmd.ExecuteReaderAsync(ct))
+            {
+                while (await reader.ReadAsync(ct))
+                    clear.Add((reader.GetString(0), reader.GetString(1)));
+            }
+            foreach (var (id, customId) in clear)
+            {
+                await Exec(c, tx, "UPDATE users SET custom_id = @h, custom_id_hashed = 1 WHERE id = @id AND custom_id_hashed = 0", ct,
+                    ("h", hash(customId)), ("id", id));
+            }
+            return clear.Count;
+        }, ct);
+
+    public Task<int> RekeyDisplayNamesAsync(Func<string, string> nameKey, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var named = new List<(string Id, string TitleId, string Name)>();
+            await using (var cmd = Command(c, tx, "SELECT id, title_id, display_name FROM users WHERE display_name_key_folded = 0 AND display_name IS NOT NULL ORDER BY created_at, id"))
+            await using (var reader = await cmd.ExecuteReaderAsync(ct))
+            {
+                while (await reader.ReadAsync(ct))
+                    named.Add((reader.GetString(0), reader.GetString(1), reader.GetString(2)));
+            }
+            var changed = 0;
+            foreach (var (id, titleId, name) in named)
+            {
+                var key = nameKey(name);
+                // two names that already look alike: the older keeps the folded key, the other its own
+                var taken = await Scalar(c, tx, "SELECT 1 FROM users WHERE title_id = @t AND display_name_key = @k AND id <> @u", ct,
+                    ("t", titleId), ("k", key), ("u", id));
+                if (taken is null)
+                    changed += await Exec(c, tx, "UPDATE users SET display_name_key = @k WHERE id = @u AND display_name_key <> @k", ct, ("k", key), ("u", id));
+                await Exec(c, tx, "UPDATE users SET display_name_key_folded = 1 WHERE id = @u", ct, ("u", id));
+            }
+            return changed;
+        }, ct);
+
     public Task<(string UserId, bool Created)?> LoginCustomIdAsync(string titleId, string customId, bool create, PlayerLocation? location, CancellationToken ct = default) =>
         WriteAsync<(string, bool)?>(async (c, tx) =>
         {
-            const string find = "SELECT id FROM users WHERE title_id = @t AND custom_id = @c";
+            const string find = "SELECT id FROM users WHERE title_id = @t AND custom_id = @c AND custom_id_hashed = 1";
             var id = await Scalar(c, tx, find, ct, ("t", titleId), ("c", customId)) as string;
             var created = false;
             if (id is null)
@@ -58,7 +107,7 @@ public abstract class SqlStore : IBackendStore
                 if (!create)
                     return null;
                 created = await Exec(c, tx,
-                    "INSERT INTO users (id, title_id, custom_id, created_at) VALUES (@id, @t, @c, @now) ON CONFLICT (title_id, custom_id) DO NOTHING",
+                    "INSERT INTO users (id, title_id, custom_id, custom_id_hashed, created_at) VALUES (@id, @t, @c, 1, @now) ON CONFLICT (title_id, custom_id) DO NOTHING",
                     ct, ("id", NewUserId()), ("t", titleId), ("c", customId), ("now", Now())) == 1;
                 id = (string)(await Scalar(c, tx, find, ct, ("t", titleId), ("c", customId)))!;
             }
@@ -182,7 +231,7 @@ public abstract class SqlStore : IBackendStore
                     ("t", titleId), ("k", nameKey), ("u", userId));
                 if (taken is not null)
                     return false;
-                await Exec(c, tx, "UPDATE users SET display_name = @n, display_name_key = @k WHERE id = @u", ct,
+                await Exec(c, tx, "UPDATE users SET display_name = @n, display_name_key = @k, display_name_key_folded = 1 WHERE id = @u", ct,
                     ("n", displayName), ("k", nameKey), ("u", userId));
                 return true;
             }, ct);

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Threading.Channels;
+using Lumio.Backend.Security;
 using Microsoft.Data.Sqlite;
 
 namespace Lumio.Backend.Storage;
@@ -28,9 +29,8 @@ public sealed class SqliteStore : SqlStore
             DefaultTimeout = 30,
         };
         _connectionString = builder.ToString();
-        var folder = Path.GetDirectoryName(Path.GetFullPath(builder.DataSource));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
+        if (builder.Mode != SqliteOpenMode.Memory && builder.DataSource is { Length: > 0 } file && file != ":memory:")
+            KeepPrivate(Path.GetFullPath(file), create: builder.Mode == SqliteOpenMode.ReadWriteCreate);
         using (var c = new SqliteConnection(_connectionString))
         {
             c.Open();
@@ -39,6 +39,22 @@ public sealed class SqliteStore : SqlStore
             cmd.ExecuteNonQuery();
         }
         _writer = Task.Run(WriterLoopAsync);
+    }
+
+    /// <summary>SQLite gives the journal files the database file's mode, so an owner-only file keeps them owner-only too.</summary>
+    private static void KeepPrivate(string file, bool create)
+    {
+        if (create)
+        {
+            if (Path.GetDirectoryName(file) is { Length: > 0 } folder && !Directory.Exists(folder))
+                PrivateFiles.EnsureFolder(folder);
+            PrivateFiles.EnsureFile(file);
+        }
+        else
+            PrivateFiles.RestrictIfPresent(file);
+        PrivateFiles.RestrictIfPresent(file + "-wal");
+        PrivateFiles.RestrictIfPresent(file + "-shm");
+        PrivateFiles.RestrictIfPresent(file + "-journal");
     }
 
     public static SqliteStore ForFile(string path) =>

@@ -1,3 +1,5 @@
+using Lumio.Backend.Security;
+
 namespace Lumio.Backend.Storage;
 
 /// <summary>Chooses the provider from the database setting.</summary>
@@ -12,7 +14,10 @@ public static class StoreFactory
     public static IBackendStore Create(string? database, string dataDir)
     {
         if (string.IsNullOrWhiteSpace(database))
+        {
+            PrivateFiles.EnsureFolder(dataDir);
             return SqliteStore.ForFile(Path.Combine(dataDir, DefaultFileName));
+        }
         if (IsPostgres(database))
             return new PostgresStore(database);
         if (database.Contains("Data Source", StringComparison.OrdinalIgnoreCase))

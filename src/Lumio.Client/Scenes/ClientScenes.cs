@@ -1,4 +1,4 @@
-using Lumio.Engine;
+using Lumio.Engine.Scenes;
 
 namespace Lumio.Client.Scenes;
 
@@ -9,5 +9,6 @@ public static class ClientScenes
     {
         SceneManager.RegisterScene(EntryScene.Name, EntryScene.Build);
         SceneManager.RegisterScene(WorldScene.Name, WorldScene.Build);
+        SceneManager.RegisterScene(RoomScene.Name, RoomScene.Build);
     }
 }

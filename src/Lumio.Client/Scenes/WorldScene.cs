@@ -1,6 +1,6 @@
 using System.Numerics;
-using Lumio.Engine;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.Scenes;
 
 namespace Lumio.Client.Scenes;
 

@@ -3,21 +3,14 @@ using Msg;
 namespace Lumio.Client;
 
 /// <summary>
-/// Singleton base of every module. A released module stays reachable through <see cref="Inst"/>
-/// until another instance of the same class is initialised.
+/// Singleton base of every module, one per engine host. A released module stays reachable through
+/// <see cref="Inst"/> until another instance of the same class is initialised.
 /// </summary>
 public abstract class BaseModule<T> : MsgListener, IModule where T : BaseModule<T>
 {
-    private static T? mInst;
-
     protected string mName = string.Empty;
 
-    static BaseModule()
-    {
-        ModuleInstances.Track(() => mInst = null);
-    }
-
-    public static T? Inst() => mInst;
+    public static T? Inst() => ModuleInstances.Get<T>();
 
     public virtual string GetModuleName() => mName;
 
@@ -29,7 +22,7 @@ public abstract class BaseModule<T> : MsgListener, IModule where T : BaseModule<
     /// <summary>Overrides call this first, then do their own set-up.</summary>
     public virtual void Init(string name)
     {
-        mInst = (T)this;
+        ModuleInstances.Set((T)this);
         mName = name;
         Clear();
         Init();

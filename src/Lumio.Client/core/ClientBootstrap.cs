@@ -1,4 +1,5 @@
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 
 namespace Lumio.Client;
 
@@ -12,6 +13,7 @@ public static class ClientBootstrap
     {
         Resources.RegisterConfig<StateConfig>(StateConfig.PATH);
         UI.Templates.DialogTemplates.Register();
+        Platform.AR.ARRigTemplate.Register();
     }
 
     /// <summary>

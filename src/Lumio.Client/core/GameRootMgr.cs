@@ -1,5 +1,9 @@
 using System.Collections;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
+using Lumio.Engine.Timing;
 using Msg;
 using UI;
 
@@ -14,8 +18,6 @@ public sealed class GameRootMgr : Behaviour
 {
     public const int ROOT_UPDATE_ORDER = -100000;
     public const string STATE_SWITCH_LOADING = "StateSwitch";
-
-    private static GameRootMgr? Instance;
 
     /// <summary>The current state, or during a switch its target. Set before activation to choose the first state.</summary>
     public GameState mGameState = GameState.Login;
@@ -42,7 +44,7 @@ public sealed class GameRootMgr : Behaviour
         mHandleLogEntry = HandleLogEntry;
     }
 
-    public static GameRootMgr? Inst() => Instance;
+    public static GameRootMgr? Inst() => ClientContext.Current.Root;
 
     public GameState GetGameState() => mGameState;
 
@@ -57,15 +59,16 @@ public sealed class GameRootMgr : Behaviour
 
     protected override void Awake()
     {
-        Lumio.Engine.Log.MessageReceived += mHandleLogEntry;
+        Lumio.Engine.Hosting.Log.MessageReceived += mHandleLogEntry;
         InitConfig();
-        if (Instance is not null && !Instance.mDestroyed)
+        var client = ClientContext.Current;
+        if (client.Root is { mDestroyed: false })
         {
             mIsSecondRoot = true;
             DestroyImmediate(GameObject);
             return;
         }
-        Instance = this;
+        client.Root = this;
         DontDestroyOnLoad(GameObject);
         mLastGameState = mGameState;
         StartCoroutine(GuardedSwitchState(mGameState));
@@ -108,10 +111,11 @@ public sealed class GameRootMgr : Behaviour
         {
             LuTools.BoardcastEmptyEvent(MsgType.DisconnectNet);
             mDestroyed = true;
-            if (Instance == this)
-                Instance = null;
+            var client = ClientContext.Current;
+            if (client.Root == this)
+                client.Root = null;
         }
-        Lumio.Engine.Log.MessageReceived -= mHandleLogEntry;
+        Lumio.Engine.Hosting.Log.MessageReceived -= mHandleLogEntry;
     }
 
     private void InitConfig()

@@ -1,25 +1,35 @@
+using Lumio.Engine.Hosting;
+
 namespace Lumio.Client;
 
 /// <summary>
-/// Knows every module singleton slot, so a fresh root (a new run in the same process, such as a
-/// test) does not start with the modules of an earlier one.
+/// The module singleton slots, one per module class in each host's <see cref="ClientContext"/>: a
+/// new host starts with none, and a fresh root in the same host (<see cref="ResetAll"/>) forgets the
+/// modules of an earlier one. A slot per class keeps <c>Inst()</c> to one context check, no lookup.
 /// </summary>
 internal static class ModuleInstances
 {
-    private static readonly List<Action> sResets = [];
+    public static T? Get<T>() where T : class, IModule => Slot<T>.Current.Value.Module;
 
-    public static void Track(Action reset)
-    {
-        lock (sResets)
-            sResets.Add(reset);
-    }
+    public static void Set<T>(T module) where T : class, IModule => Slot<T>.Current.Value.Module = module;
 
-    public static void ResetAll()
+    public static void ResetAll() => ClientContext.Current.ForgetModules();
+
+    private static class Slot<T> where T : class, IModule
     {
-        Action[] resets;
-        lock (sResets)
-            resets = [.. sResets];
-        foreach (var reset in resets)
-            reset();
+        public static readonly ContextLocal<ModuleSlot<T>> Current =
+            new(nameof(ClientContext), () => ClientContext.Current.Track(new ModuleSlot<T>()));
     }
+}
+
+internal interface IModuleSlot
+{
+    void Forget();
+}
+
+internal sealed class ModuleSlot<T> : IModuleSlot where T : class, IModule
+{
+    public T? Module;
+
+    public void Forget() => Module = null;
 }

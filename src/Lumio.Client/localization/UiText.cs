@@ -1,5 +1,6 @@
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI;
 
 namespace UI;

@@ -1,5 +1,11 @@
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
+using Lumio.Engine.Storage;
+using Lumio.Engine.Timing;
+using Lumio.Engine.UserInput;
 using Msg;
 using Platform.RoomNet;
 

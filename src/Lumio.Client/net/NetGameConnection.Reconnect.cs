@@ -1,6 +1,7 @@
 using System.Collections;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Timing;
 using Lumio.RoomNet.Client;
 using Msg;
 using Platform.RoomNet;

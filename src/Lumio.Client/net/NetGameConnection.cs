@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
 using Lumio.RoomNet.Client;
 using Lumio.RoomNet.Protocol;
 using Lumio.RoomNet.Transport;

@@ -17,8 +17,6 @@ public sealed class NetMatchmaking : NetListener, IMatchmakingCallbacks
     public const string FIND_FRIENDS_LOADING = "FindFriends";
     public const string ROOM_NAME_KEY = "n";
     public const string ROOM_OF_TEXT = "Room of";
-    public const string RECONNECT_SUCCESSFUL_TEXT = "Reconnect successful!";
-    public const int ROOM_NOT_FOUND_CODE = ErrorCode.RoomNotFound;
 
     public bool mUpdatingFriendsStatus;
     public bool mLeaveRoomAction;
@@ -84,7 +82,7 @@ public sealed class NetMatchmaking : NetListener, IMatchmakingCallbacks
         {
             // a manual reconnection entered the room afresh without ever leaving the room state
             if (LuTools.GetGameState() == GameState.Room)
-                LuTools.ShowMessage(RECONNECT_SUCCESSFUL_TEXT, true, 3, true);
+                LuTools.ShowMessage(NetInfo.RECONNECT_SUCCESSFUL_TEXT, true, 3, true);
             LuTools.BoardcastEmptyEvent(MsgType.JoinedRoom);
             LuTools.SwitchState(GameState.Room);
         }
@@ -96,7 +94,7 @@ public sealed class NetMatchmaking : NetListener, IMatchmakingCallbacks
         LuTools.UnRegistLoading(JOIN_ROOM_LOADING);
         if (mNetInfo.IsReconnecting())
         {
-            if (code == ROOM_NOT_FOUND_CODE)
+            if (code == ErrorCode.RoomNotFound)
                 LuTools.GoToAuth();
             else
                 LuTools.BoardcastEmptyEvent(MsgType.ReconnectManually);

@@ -1,5 +1,6 @@
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Storage;
 using Lumio.RoomNet.Client;
 using Lumio.RoomNet.Protocol;
 using Msg;

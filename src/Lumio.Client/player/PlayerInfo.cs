@@ -1,6 +1,12 @@
 using System.Numerics;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
+using Lumio.Engine.Storage;
+using Lumio.Engine.Timing;
+using Lumio.Engine.UserInput;
 using Lumio.RoomNet.Client;
 using Lumio.RoomNet.Protocol;
 using Platform.RoomNet;

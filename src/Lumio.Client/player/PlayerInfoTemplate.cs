@@ -1,4 +1,10 @@
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
+using Lumio.Engine.Storage;
+using Lumio.Engine.Timing;
+using Lumio.Engine.UserInput;
 using LuNet;
 using Platform.RoomNet;
 

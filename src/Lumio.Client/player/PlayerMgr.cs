@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lumio.Backend.Contracts;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Msg;
 using Platform.Backend;
@@ -281,6 +282,8 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>
 
     private void OnAfterEnterState(MsgParam para)
     {
+        // records bound while the switch ran (the room's participants, the lobby's record) waited for its end
+        CreateUnCreatedPlayers();
         if ((GameState)para.mIntParam1 != GameState.Room)
         {
             DetachViewerDriver();

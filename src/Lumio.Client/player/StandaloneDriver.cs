@@ -1,5 +1,7 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Timing;
+using Lumio.Engine.UserInput;
 
 namespace LuPlayer;
 

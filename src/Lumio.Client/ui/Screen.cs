@@ -1,5 +1,5 @@
 using Loading;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using Msg;
 
 namespace UI;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Lumio.Engine.Hosting;
 using Lumio.Engine.Rendering;
 using Mesh = Lumio.Engine.Rendering.Mesh;
 using Raylib_cs;
@@ -15,12 +16,12 @@ public sealed class GpuResources : IDisposable
     private readonly GpuCache<Mesh, GpuMesh> _meshes = new(gpu => gpu.Dispose(), m => m.IsDestroyed);
     private readonly record struct GpuTexture(RlTexture Texture, int Version);
 
-    private readonly GpuCache<Engine.Texture2D, GpuTexture> _textures =
+    private readonly GpuCache<Engine.Assets.Texture2D, GpuTexture> _textures =
         new(t => Raylib_cs.Raylib.UnloadTexture(t.Texture), t => t.IsDestroyed);
     private readonly ConditionalWeakTable<Mesh, StrongBox<int>> _refusedVersion = [];
 
     /// <summary>The GPU copy of an engine texture, uploaded on first use and again after its pixels change.</summary>
-    public unsafe RlTexture GetTexture(Engine.Texture2D texture)
+    public unsafe RlTexture GetTexture(Engine.Assets.Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (_textures.TryGet(texture, out var uploaded))
@@ -56,7 +57,7 @@ public sealed class GpuResources : IDisposable
     }
 
     /// <summary>Frees an engine texture's GPU copy now (it is uploaded again if drawn later).</summary>
-    public void ReleaseTexture(Engine.Texture2D texture) => _textures.Remove(texture);
+    public void ReleaseTexture(Engine.Assets.Texture2D texture) => _textures.Remove(texture);
 
     internal GpuMesh? GetMesh(Mesh mesh)
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Material = Lumio.Engine.Rendering.Material;
 using Mesh = Lumio.Engine.Rendering.Mesh;

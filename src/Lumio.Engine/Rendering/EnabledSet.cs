@@ -1,27 +1,18 @@
+using Lumio.Engine.Hosting;
+
 namespace Lumio.Engine.Rendering;
 
 /// <summary>
-/// Components that are currently enabled, for the renderer to walk. Belongs to one engine run:
-/// a fresh runtime (a new host, the next test) starts with an empty set.
+/// Components that are currently enabled, for the renderer to walk. Belongs to one engine host:
+/// each host (a new one, the next test, one side by side) has its own set.
 /// </summary>
 internal sealed class EnabledSet<T> where T : class
 {
-    private readonly List<T> _items = [];
-    private RuntimeScope _scope;
+    private readonly ContextLocal<List<T>> _items = new(typeof(T).Name, () => []);
 
-    public IReadOnlyList<T> Items => Current;
+    public IReadOnlyList<T> Items => _items.Value;
 
-    public void Add(T item) => Current.Add(item);
+    public void Add(T item) => _items.Value.Add(item);
 
-    public void Remove(T item) => Current.Remove(item);
-
-    private List<T> Current
-    {
-        get
-        {
-            if (_scope.IsNewRun())
-                _items.Clear();
-            return _items;
-        }
-    }
+    public void Remove(T item) => _items.Value.Remove(item);
 }

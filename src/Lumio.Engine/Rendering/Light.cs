@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumio.Engine.Objects;
 
 namespace Lumio.Engine.Rendering;
 

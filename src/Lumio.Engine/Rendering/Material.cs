@@ -1,3 +1,5 @@
+using Lumio.Engine.Assets;
+
 namespace Lumio.Engine.Rendering;
 
 /// <summary>Surface look of a mesh: tint, optional texture, lighting on or off.</summary>

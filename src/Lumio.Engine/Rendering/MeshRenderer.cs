@@ -1,3 +1,5 @@
+using Lumio.Engine.Objects;
+
 namespace Lumio.Engine.Rendering;
 
 /// <summary>Draws <see cref="Mesh"/> with <see cref="Material"/> at its transform, on its object's layer.</summary>

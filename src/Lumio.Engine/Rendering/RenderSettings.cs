@@ -1,6 +1,8 @@
+using Lumio.Engine.Hosting;
+
 namespace Lumio.Engine.Rendering;
 
-/// <summary>Scene-wide lighting and sky, read by the renderer every frame; back to defaults with each engine run.</summary>
+/// <summary>Scene-wide lighting and sky, read by the renderer every frame; each engine host starts from the defaults.</summary>
 public static class RenderSettings
 {
     private sealed class Values
@@ -14,8 +16,7 @@ public static class RenderSettings
         public float FogEnd;
     }
 
-    private static Values _values = new();
-    private static RuntimeScope _scope;
+    private static readonly ContextLocal<Values> Settings = new(nameof(RenderSettings), () => new Values());
 
     public static Color AmbientColor { get => Current.AmbientColor; set => Current.AmbientColor = value; }
 
@@ -32,13 +33,5 @@ public static class RenderSettings
 
     public static float FogEnd { get => Current.FogEnd; set => Current.FogEnd = value; }
 
-    private static Values Current
-    {
-        get
-        {
-            if (_scope.IsNewRun())
-                _values = new Values();
-            return _values;
-        }
-    }
+    private static Values Current => Settings.Value;
 }

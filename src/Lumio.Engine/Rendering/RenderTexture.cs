@@ -1,3 +1,5 @@
+using Lumio.Engine.Objects;
+
 namespace Lumio.Engine.Rendering;
 
 /// <summary>An off-screen picture a camera can draw into and a material can show.</summary>

@@ -1,3 +1,5 @@
+using Lumio.Engine.Hosting;
+
 namespace Lumio.Engine.Rendering;
 
 /// <summary>
@@ -9,41 +11,25 @@ public static class Screen
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    private static int _width = DefaultWidth;
-    private static int _height = DefaultHeight;
-    private static RuntimeScope _scope;
+    private static readonly ContextLocal<Size> Current = new(nameof(Screen), () => new Size());
 
-    public static int Width
-    {
-        get
-        {
-            StartOverIfNewRun();
-            return _width;
-        }
-    }
+    public static int Width => Current.Value.Width;
 
-    public static int Height
-    {
-        get
-        {
-            StartOverIfNewRun();
-            return _height;
-        }
-    }
+    public static int Height => Current.Value.Height;
 
     /// <summary>Called by hosts, and by tests that need another size.</summary>
     public static void SetSize(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        StartOverIfNewRun();
-        _width = width;
-        _height = height;
+        var size = Current.Value;
+        size.Width = width;
+        size.Height = height;
     }
 
-    private static void StartOverIfNewRun()
+    private sealed class Size
     {
-        if (_scope.IsNewRun())
-            (_width, _height) = (DefaultWidth, DefaultHeight);
+        public int Width = DefaultWidth;
+        public int Height = DefaultHeight;
     }
 }

@@ -1,3 +1,5 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI.Layout;
 
@@ -18,8 +20,8 @@ public enum CanvasRenderMode
 [UpdateOrder(int.MaxValue - 100)]
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> ActiveCanvases = [];
-    private static RuntimeScope _scope;
+    private static readonly ContextLocal<List<Canvas>> Active = new(nameof(Canvas), () => []);
+    private static List<Canvas> ActiveCanvases => Active.Value;
     private float _scaleFactor = 1f;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
@@ -48,7 +50,6 @@ public sealed class Canvas : Behaviour
     public static void GetDrawOrder(List<Canvas> into)
     {
         into.Clear();
-        if (_scope.IsNewRun()) ActiveCanvases.Clear();
         for (int i = ActiveCanvases.Count - 1; i >= 0; i--)
             if (ActiveCanvases[i].IsDestroyed) ActiveCanvases.RemoveAt(i);
         foreach (var c in ActiveCanvases)
@@ -84,7 +85,6 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable()
     {
         if (Transform is RectTransform rt) rt.OwnCanvas = this;
-        if (_scope.IsNewRun()) ActiveCanvases.Clear();
         if (!ActiveCanvases.Contains(this)) ActiveCanvases.Add(this);
     }
 

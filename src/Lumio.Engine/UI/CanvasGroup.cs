@@ -1,3 +1,5 @@
+using Lumio.Engine.Objects;
+
 namespace Lumio.Engine.UI;
 
 /// <summary>Fades a whole subtree and can make it ignore the pointer.</summary>

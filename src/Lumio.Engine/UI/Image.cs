@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumio.Engine.Assets;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI.Drawing;
 

@@ -1,3 +1,5 @@
+using Lumio.Engine.Objects;
+
 namespace Lumio.Engine.UI;
 
 /// <summary>Base of UI components: they live on objects whose transform is a <see cref="RectTransform"/>.</summary>

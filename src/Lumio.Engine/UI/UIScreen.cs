@@ -1,3 +1,4 @@
+using Lumio.Engine.Hosting;
 using Lumio.Engine.Rendering;
 
 namespace Lumio.Engine.UI;
@@ -9,10 +10,7 @@ namespace Lumio.Engine.UI;
 /// </summary>
 public static class UIScreen
 {
-    private static RuntimeScope _scope;
-    private static UIRect? _safeOverride;
-    private static (int W, int H, UIRect? Safe) _seen;
-    private static int _version;
+    private static readonly ContextLocal<State> Current = new(nameof(UIScreen), () => new State());
 
     public static int Width => Screen.Width;
     public static int Height => Screen.Height;
@@ -21,9 +19,8 @@ public static class UIScreen
     {
         get
         {
-            StartOverIfNewRun();
             var full = new UIRect(0, 0, Width, Height);
-            return _safeOverride is { } s ? s.Intersect(full) : full;
+            return Current.Value.SafeOverride is { } s ? s.Intersect(full) : full;
         }
     }
 
@@ -32,26 +29,27 @@ public static class UIScreen
     {
         get
         {
-            StartOverIfNewRun();
-            var now = (Width, Height, _safeOverride);
-            if (now != _seen)
+            var state = Current.Value;
+            var now = (Width, Height, state.SafeOverride);
+            if (now != state.Seen)
             {
-                _seen = now;
-                _version++;
+                state.Seen = now;
+                state.Version++;
             }
-            return _version;
+            return state.Version;
         }
     }
 
     /// <summary>Sets the safe area in pixels; null for the whole window.</summary>
     public static void SetSafeArea(UIRect? area)
     {
-        StartOverIfNewRun();
-        _safeOverride = area;
+        Current.Value.SafeOverride = area;
     }
 
-    private static void StartOverIfNewRun()
+    private sealed class State
     {
-        if (_scope.IsNewRun()) _safeOverride = null;
+        public UIRect? SafeOverride;
+        public (int W, int H, UIRect? Safe) Seen;
+        public int Version;
     }
 }

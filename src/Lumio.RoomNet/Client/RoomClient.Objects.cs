@@ -66,21 +66,12 @@ public sealed partial class RoomClient
         return null;
     }
 
-    private void OnInstantiated(ref WireReader r, object?[]? stream)
+    private void OnInstantiated(InstantiatedMessage m, object?[]? stream)
     {
-        if (!InRoom)
+        if (!InRoom || _objects.ContainsKey(m.ViewId))
             return;
-        var owner = r.ReadInt();
-        var viewId = r.ReadInt();
-        var path = r.ReadText();
-        var position = r.ReadVector();
-        var rotation = r.ReadQuaternion();
-        var group = r.ReadByte();
-        var data = r.ReadValue();
-        if (_objects.ContainsKey(viewId))
-            return;
-        var obj = new NetworkObject(viewId, owner, path, position, rotation, group, data, isMine: owner == LocalPlayer!.ActorNumber);
-        _objects.Add(viewId, obj);
+        var obj = new NetworkObject(m.ViewId, m.Owner, m.Path, m.Position, m.Rotation, m.Group, m.Data, isMine: m.Owner == LocalPlayer!.ActorNumber);
+        _objects.Add(m.ViewId, obj);
         if (!obj.IsMine && stream is not null)
             obj.PendingStream = stream;
         Each<INetworkObjectCallbacks>(c => c.OnInstantiate(obj));
@@ -94,14 +85,10 @@ public sealed partial class RoomClient
         Each<INetworkObjectCallbacks>(c => c.OnNetworkObjectDestroyed(obj));
     }
 
-    private void OnSerialized(ref WireReader r)
+    private void OnSerialized(int sender, List<(int ViewId, object?[] Values)> records)
     {
-        var sender = r.ReadInt();
-        while (!r.AtEnd)
+        foreach (var (viewId, values) in records)
         {
-            var viewId = r.ReadInt();
-            if (r.ReadValue() is not object?[] values)
-                throw new WireFormatException("stream values must be an array");
             if (!_objects.TryGetValue(viewId, out var obj) || obj.IsMine || obj.OwnerActorNumber != sender)
                 continue;
             if (obj.Serializer is { } serializer)
@@ -152,7 +139,7 @@ public sealed partial class RoomClient
             var mark = batch.Length;
             batch.WriteInt(obj.ViewId);
             batch.WriteValue(values);
-            var limit = reliable ? WireLimits.MaxMessage : UnreliableBatchLimit;
+            var limit = reliable ? WireLimits.MaxClientMessage : UnreliableBatchLimit;
             if (batch.Length > limit && mark > 1)
             {
                 // Send what fitted before this entry, then start the next batch with it.

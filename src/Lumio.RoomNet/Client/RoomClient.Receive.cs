@@ -5,6 +5,8 @@ namespace Lumio.RoomNet.Client;
 public sealed partial class RoomClient
 {
     private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
+    private readonly List<RoomInfo> _removedRooms = [];
+    private (JoinKind Kind, JoinedRoom Room, List<SnapshotPlayer> Players, List<SnapshotObject> Objects)? _joining;
 
     private void OnServerMessage(byte[] data)
     {
@@ -29,13 +31,15 @@ public sealed partial class RoomClient
         switch (op)
         {
             case ServerOp.MasterAddress:
-                OnMasterAddress(r.ReadText(), r.ReadInt());
+                var (host, port) = ServerMessageReader.MasterAddress(ref r);
+                OnMasterAddress(host, port);
                 break;
             case ServerOp.Authenticated:
+                ServerMessageReader.Authenticated(ref r);
                 OnAuthenticated();
                 break;
             case ServerOp.Disconnect:
-                _serverCause = (DisconnectCause)r.ReadByte();
+                _serverCause = ServerMessageReader.Disconnect(ref r).Cause;
                 break;
             case ServerOp.JoinedLobby:
                 _inLobby = true;
@@ -43,49 +47,55 @@ public sealed partial class RoomClient
                 Each<ILobbyCallbacks>(c => c.OnJoinedLobby());
                 break;
             case ServerOp.RoomList:
-                OnRoomList(ref r);
+                OnRoomList(ServerMessageReader.RoomList(ref r));
                 break;
             case ServerOp.JoinResult:
-                OnJoinResult(ref r);
+                OnJoinResult(ServerMessageReader.JoinResult(ref r));
+                break;
+            case ServerOp.JoinSnapshot:
+                OnJoinSnapshot(ServerMessageReader.JoinSnapshot(ref r));
                 break;
             case ServerOp.PlayerJoined:
-                OnPlayerJoined(ref r);
+                OnPlayerJoined(ServerMessageReader.PlayerJoined(ref r));
                 break;
             case ServerOp.PlayerLeft:
-                OnPlayerLeft(r.ReadInt(), r.ReadBool());
+                var (leaver, inactive) = ServerMessageReader.PlayerLeft(ref r);
+                OnPlayerLeft(leaver, inactive);
                 break;
             case ServerOp.PlayerProperties:
-                OnPlayerProperties(r.ReadInt(), r.ReadTable() ?? new NetTable());
+                var (actor, changes) = ServerMessageReader.PlayerProperties(ref r);
+                OnPlayerProperties(actor, changes);
                 break;
             case ServerOp.MasterChanged:
-                OnMasterChanged(r.ReadInt());
+                OnMasterChanged(ServerMessageReader.MasterChanged(ref r));
                 break;
             case ServerOp.Event:
-                OnEvent(r.ReadByte(), r.ReadInt(), r.ReadTable());
+                OnEvent(ServerMessageReader.Event(ref r));
                 break;
             case ServerOp.Instantiated:
-                OnInstantiated(ref r, null);
+                OnInstantiated(ServerMessageReader.Instantiated(ref r), null);
                 break;
             case ServerOp.Destroyed:
-                OnDestroyed(r.ReadInt());
+                OnDestroyed(ServerMessageReader.Destroyed(ref r));
                 break;
             case ServerOp.Serialized:
-                OnSerialized(ref r);
+                var (sender, records) = ServerMessageReader.Serialized(ref r);
+                OnSerialized(sender, records);
                 break;
             case ServerOp.LeftRoom:
                 OnLeftRoom();
                 break;
             case ServerOp.FriendsStatus:
-                OnFriendsStatus(ref r);
+                var friends = ServerMessageReader.FriendsStatus(ref r);
+                Each<IMatchmakingCallbacks>(c => c.OnFriendListUpdate(friends));
                 break;
             case ServerOp.VoiceFrame:
-                OnVoiceFrame(r.ReadInt(), r.ReadRest().ToArray());
+                var (speaker, frame) = ServerMessageReader.VoiceFrame(ref r);
+                OnVoiceFrame(speaker, frame);
                 break;
             case ServerOp.OperationRefused:
-                var refused = (OpCode)r.ReadByte();
-                var code = r.ReadInt();
-                var message = r.ReadString() ?? "";
-                Each<IInRoomCallbacks>(c => c.OnOperationRefused(refused, code, message));
+                var refused = ServerMessageReader.Refused(ref r);
+                Each<IInRoomCallbacks>(c => c.OnOperationRefused(refused.Operation, refused.Code, refused.Message));
                 break;
             default:
                 throw new WireFormatException($"unknown server operation {(byte)op}");
@@ -114,112 +124,119 @@ public sealed partial class RoomClient
         Each<IConnectionCallbacks>(c => c.OnConnectedToMaster());
     }
 
-    private void OnRoomList(ref WireReader r)
+    /// <summary>Pages of a whole list are gathered and reported once, as one list; single changes are reported as they come.</summary>
+    private void OnRoomList(RoomListPage page)
     {
-        var full = r.ReadBool();
-        var count = r.ReadInt();
-        if (count < 0 || count > 100_000)
-            throw new WireFormatException("room list count");
-        if (full)
-            _roomList.Clear();
-        var removed = new List<RoomInfo>();
-        for (var i = 0; i < count; i++)
+        if (page.Full)
         {
-            var info = new RoomInfo(r.ReadText(), r.ReadTable() ?? new NetTable(), r.ReadByte(), r.ReadByte(), r.ReadBool(), r.ReadBool());
+            _roomList.Clear();
+            _removedRooms.Clear();
+        }
+        foreach (var info in page.Rooms)
+        {
             if (info.RemovedFromList)
             {
                 _roomList.Remove(info.Name);
-                removed.Add(info);
+                _removedRooms.Add(info);
             }
             else
             {
                 _roomList[info.Name] = info;
             }
         }
-        if (!_inLobby)
+        if (page.More)
             return;
-        List<RoomInfo> report = [.. _roomList.Values, .. removed];
-        Each<ILobbyCallbacks>(c => c.OnRoomListUpdate(report));
+        List<RoomInfo> report = [.. _roomList.Values, .. _removedRooms];
+        _removedRooms.Clear();
+        if (_inLobby)
+            Each<ILobbyCallbacks>(c => c.OnRoomListUpdate(report));
     }
 
-    private void OnJoinResult(ref WireReader r)
+    private void OnJoinResult(JoinAnswer answer)
     {
-        var kind = (JoinKind)r.ReadByte();
-        var code = r.ReadInt();
-        var message = r.ReadString() ?? "";
-        if (code != ErrorCode.Ok)
+        _joining = null;
+        if (answer.Room is not { } joined)
         {
             State = _inLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
-            switch (kind)
+            switch (answer.Kind)
             {
                 case JoinKind.Create:
-                    Each<IMatchmakingCallbacks>(c => c.OnCreateRoomFailed(code, message));
+                    Each<IMatchmakingCallbacks>(c => c.OnCreateRoomFailed(answer.Code, answer.Message));
                     break;
                 case JoinKind.Random:
-                    Each<IMatchmakingCallbacks>(c => c.OnJoinRandomFailed(code, message));
+                    Each<IMatchmakingCallbacks>(c => c.OnJoinRandomFailed(answer.Code, answer.Message));
                     break;
                 default:
-                    Each<IMatchmakingCallbacks>(c => c.OnJoinRoomFailed(code, message));
+                    Each<IMatchmakingCallbacks>(c => c.OnJoinRoomFailed(answer.Code, answer.Message));
                     break;
             }
             return;
         }
-        var room = new Room(r.ReadText());
-        var self = r.ReadInt();
-        room.MasterClientId = r.ReadInt();
-        room.MaxPlayers = r.ReadByte();
-        room.IsOpen = r.ReadBool();
-        room.IsVisible = r.ReadBool();
-        room.PlayerTtlMs = r.ReadInt();
-        room.EmptyRoomTtlMs = r.ReadInt();
-        room.CustomProperties = r.ReadTable() ?? new NetTable();
-        room.PropertiesListedInLobby = r.ReadValue() is object?[] keys ? keys.OfType<string>().ToArray() : [];
-        var players = r.ReadInt();
-        for (var i = 0; i < players; i++)
+        _joining = (answer.Kind, joined, [], []);
+    }
+
+    /// <summary>The room is entered once the last piece of its snapshot is in, so callbacks see it whole.</summary>
+    private void OnJoinSnapshot(SnapshotPiece piece)
+    {
+        if (_joining is not { } joining)
+            throw new WireFormatException("snapshot without a join");
+        joining.Players.AddRange(piece.Players);
+        joining.Objects.AddRange(piece.Objects);
+        if (piece.More)
+            return;
+        _joining = null;
+        EnterRoom(joining.Kind, joining.Room, joining.Players, joining.Objects);
+    }
+
+    private void EnterRoom(JoinKind kind, JoinedRoom joined, List<SnapshotPlayer> players, List<SnapshotObject> objects)
+    {
+        var room = new Room(joined.Name)
         {
-            var actor = r.ReadInt();
-            var player = new Player(actor, r.ReadText(), actor == self) { IsInactive = !r.ReadBool() };
-            player.CustomProperties.Merge(r.ReadTable() ?? new NetTable());
+            MasterClientId = joined.Master,
+            MaxPlayers = joined.MaxPlayers,
+            IsOpen = joined.IsOpen,
+            IsVisible = joined.IsVisible,
+            PlayerTtlMs = joined.PlayerTtlMs,
+            EmptyRoomTtlMs = joined.EmptyRoomTtlMs,
+            CustomProperties = joined.Properties,
+            PropertiesListedInLobby = joined.LobbyProperties,
+        };
+        foreach (var p in players)
+        {
+            var player = new Player(p.Actor, p.UserId, p.Actor == joined.Self) { IsInactive = !p.Active };
+            player.CustomProperties.Merge(p.Properties);
             room.Add(player);
         }
         CurrentRoom = room;
-        LocalPlayer = room.GetPlayer(self) ?? throw new WireFormatException("joined without a place");
+        LocalPlayer = room.GetPlayer(joined.Self) ?? throw new WireFormatException("joined without a place");
         if (AuthValues is not null)
             LocalPlayer.UserId = AuthValues.UserId;
         LastRoomName = room.Name;
         State = ClientState.Joined;
-        var objects = r.ReadInt();
-        var cached = new List<(byte[] Instantiation, object? Stream)>();
-        for (var i = 0; i < objects; i++)
-            cached.Add((r.ReadBytes(), r.ReadValue()));
         if (kind == JoinKind.Create)
             Each<IMatchmakingCallbacks>(c => c.OnCreatedRoom());
         Each<IMatchmakingCallbacks>(c => c.OnJoinedRoom());
-        foreach (var (instantiation, stream) in cached)
+        foreach (var cached in objects)
         {
-            if (!InRoom || instantiation.Length == 0)
+            if (!InRoom || cached.Instantiation.Length == 0)
                 break;
-            var ir = new WireReader(instantiation.AsSpan(1));
-            OnInstantiated(ref ir, stream as object?[]);
+            var ir = new WireReader(cached.Instantiation.AsSpan(1));
+            OnInstantiated(ServerMessageReader.Instantiated(ref ir), cached.Stream);
         }
     }
 
-    private void OnPlayerJoined(ref WireReader r)
+    private void OnPlayerJoined(PlayerJoinedMessage m)
     {
         if (CurrentRoom is not { } room)
             return;
-        var actor = r.ReadInt();
-        var userId = r.ReadText();
-        r.ReadBool();
-        var props = r.ReadTable() ?? new NetTable();
-        if (room.GetPlayer(actor) is not { } player)
+        if (room.GetPlayer(m.Actor) is not { } player)
         {
-            player = new Player(actor, userId, false);
+            player = new Player(m.Actor, m.UserId, false);
             room.Add(player);
         }
         player.IsInactive = false;
         player.CustomProperties.Clear();
-        player.CustomProperties.Merge(props);
+        player.CustomProperties.Merge(m.Properties);
         Each<IInRoomCallbacks>(c => c.OnPlayerEnteredRoom(player));
     }
 
@@ -250,12 +267,10 @@ public sealed partial class RoomClient
             Each<IInRoomCallbacks>(c => c.OnMasterClientSwitched(player));
     }
 
-    private void OnEvent(byte code, int sender, NetTable? content)
+    private void OnEvent(RoomEvent ev)
     {
-        if (!InRoom)
-            return;
-        var ev = new RoomEvent(code, sender, content);
-        Each<IRoomEventCallbacks>(c => c.OnEvent(ev));
+        if (InRoom)
+            Each<IRoomEventCallbacks>(c => c.OnEvent(ev));
     }
 
     private void OnLeftRoom()
@@ -265,17 +280,6 @@ public sealed partial class RoomClient
         _inLobby = false;
         Each<IMatchmakingCallbacks>(c => c.OnLeftRoom());
         Each<IConnectionCallbacks>(c => c.OnConnectedToMaster());
-    }
-
-    private void OnFriendsStatus(ref WireReader r)
-    {
-        var count = r.ReadInt();
-        if (count < 0 || count > 10_000)
-            throw new WireFormatException("friends count");
-        var friends = new List<FriendInfo>(count);
-        for (var i = 0; i < count; i++)
-            friends.Add(new FriendInfo(r.ReadText(), r.ReadBool(), r.ReadString() ?? ""));
-        Each<IMatchmakingCallbacks>(c => c.OnFriendListUpdate(friends));
     }
 
     private void OnVoiceFrame(int actor, byte[] frame)

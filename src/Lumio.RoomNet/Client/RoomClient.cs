@@ -357,8 +357,8 @@ public sealed partial class RoomClient : IDisposable
     {
         if (_transport is not { IsConnected: true } transport)
             return false;
-        if (w.Length > WireLimits.MaxMessage)
-            throw new ArgumentException($"message of {w.Length} bytes exceeds {WireLimits.MaxMessage}");
+        if (w.Length > WireLimits.MaxClientMessage)
+            throw new ArgumentException($"message of {w.Length} bytes exceeds {WireLimits.MaxClientMessage}");
         transport.Send(w.Span, channel);
         return true;
     }

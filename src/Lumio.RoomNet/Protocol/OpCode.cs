@@ -40,6 +40,9 @@ public enum ServerOp : byte
     FriendsStatus = 115,
     VoiceFrame = 116,
     OperationRefused = 117,
+
+    /// <summary>A piece of a join snapshot: the players and objects a <see cref="JoinResult"/> announced, in bounded messages.</summary>
+    JoinSnapshot = 118,
 }
 
 /// <summary>Which request a <see cref="ServerOp.JoinResult"/> answers.</summary>

@@ -23,6 +23,9 @@ public sealed class WireWriter
 
     public byte[] ToArray() => Span.ToArray();
 
+    /// <summary>Drops what was written after <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => Length = Math.Clamp(length, 0, Length);
+
     public void WriteByte(byte value) => Reserve(1)[0] = value;
 
     public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);

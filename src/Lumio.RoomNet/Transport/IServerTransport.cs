@@ -19,6 +19,12 @@ public interface IConnection
 /// <summary>Receives what a server transport sees; called on the transport's own threads, so it must only hand work on.</summary>
 public interface IServerTransportHandler
 {
+    /// <summary>Whether a new connection from <paramref name="remote"/> is let in at all; asked before it is set up.</summary>
+    bool Admits(EndPoint? remote);
+
+    /// <summary>A fault of the transport itself, not of a connection (the listener running out of descriptors).</summary>
+    void OnTransportFault(string message);
+
     void OnConnected(IConnection connection);
 
     void OnMessage(IConnection connection, ReadOnlySpan<byte> message, DeliveryChannel channel);

@@ -52,6 +52,9 @@ internal sealed class TcpLink
     {
         if (Volatile.Read(ref _closed) != 0)
             return;
+        // Latest-only frames may fill only half the queue, so that a peer slowed by them still has room for reliable ones.
+        if (channel != DeliveryChannel.Reliable && _outgoing.Reader.Count >= QueueCapacity / 2)
+            return;
         if (!_outgoing.Writer.TryWrite(Frame(message, (byte)channel)) && channel == DeliveryChannel.Reliable)
             Abort(TransportCloseReason.Oversized);
     }

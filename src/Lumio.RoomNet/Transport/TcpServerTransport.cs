@@ -27,22 +27,48 @@ public sealed class TcpServerTransport(int disconnectTimeoutMs) : IServerTranspo
         _listener = listener;
         _stop = new CancellationTokenSource();
         var token = _stop.Token;
-        _ = Task.Run(async () =>
+        _ = Task.Run(() => AcceptLoopAsync(listener, handler, token), token);
+    }
+
+    /// <summary>
+    /// Accepts until stopped. A failing accept (out of file descriptors, a connection reset while queued) does not end
+    /// the loop: it backs off, up to a second, and goes on, reporting the first failure of each run of them.
+    /// </summary>
+    private async Task AcceptLoopAsync(TcpListener listener, IServerTransportHandler handler, CancellationToken token)
+    {
+        var backoffMs = 0;
+        while (!token.IsCancellationRequested)
         {
-            while (!token.IsCancellationRequested)
+            Socket socket;
+            try
             {
-                Socket socket;
+                socket = await listener.AcceptSocketAsync(token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException || token.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                if (backoffMs == 0)
+                    handler.OnTransportFault($"TCP accept failed ({e.SocketErrorCode}: {e.Message}); backing off and accepting on");
+                backoffMs = Math.Clamp(backoffMs * 2, 10, 1000);
                 try
                 {
-                    socket = await listener.AcceptSocketAsync(token).ConfigureAwait(false);
+                    await Task.Delay(backoffMs, token).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+                catch (OperationCanceledException)
                 {
                     return;
                 }
-                Accept(socket, handler);
+                continue;
             }
-        }, token);
+            backoffMs = 0;
+            if (handler.Admits(socket.RemoteEndPoint))
+                Accept(socket, handler);
+            else
+                socket.Dispose();
+        }
     }
 
     private void Accept(Socket socket, IServerTransportHandler handler)

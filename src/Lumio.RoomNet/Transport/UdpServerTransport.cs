@@ -18,7 +18,7 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnectio
         UdpChannels.Configure(manager, disconnectTimeoutMs);
         _listener.ConnectionRequestEvent += request =>
         {
-            if (manager.ConnectedPeersCount >= maxConnections)
+            if (manager.ConnectedPeersCount >= maxConnections || !handler.Admits(request.RemoteEndPoint))
                 request.Reject();
             else
                 request.AcceptIfKey(UdpChannels.ConnectionKey);

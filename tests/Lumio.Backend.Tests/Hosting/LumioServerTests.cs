@@ -80,15 +80,24 @@ public class LumioServerTests
     }
 
     [Fact]
+    public async Task A_server_that_cannot_start_reports_why_to_the_test()
+    {
+        await using var db = await TestDatabase.CreateAsync(Providers.Sqlite);
+
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerProcess.StartAsync(db, "--RoomServer:MaxConcurentUsers", "5"));
+
+        Assert.Contains("MaxConcurentUsers", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Sigterm_closes_the_room_connections_and_stops_both_services()
     {
         await using var db = await TestDatabase.CreateAsync(Providers.Sqlite);
-        var tcpPort = ServerProcess.FreePort();
-        using var server = await ServerProcess.StartAsync(db, ServerProcess.FreePort(), "--tcp-port", tcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var server = await ServerProcess.StartAsync(db);
         using var client = new Lumio.Backend.Client.BackendClient(server.BaseAddress);
         var login = await client.LoginWithCustomIdAsync(TestBackend.Login("sigterm"));
         var token = await client.GetRoomTokenAsync();
-        using var member = RoomProbe.JoinLobby(TransportProtocol.Tcp, tcpPort, login.UserId, token.Token);
+        using var member = RoomProbe.JoinLobby(TransportProtocol.Tcp, server.RoomTcpPort, login.UserId, token.Token);
         Assert.True(member.Client.InLobby);
 
         Assert.Equal(0, await server.TerminateAsync());

@@ -8,6 +8,4 @@ public static class Providers
     public static string? PostgresConnection => Environment.GetEnvironmentVariable("LUMIO_TEST_PG") is { Length: > 0 } s ? s : null;
 
     public static IEnumerable<string> Names => PostgresConnection is null ? [Sqlite] : [Sqlite, Postgres];
-
-    public static TheoryData<string> All => [.. Names];
 }

@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using Lumio.Backend.Hosting;
+using System.Globalization;
+using Lumio.Server;
 
 namespace Lumio.Backend.Tests.Support;
 
@@ -11,19 +10,23 @@ public sealed class ServerProcess : IDisposable
 {
     private readonly Process _process;
 
-    private ServerProcess(Process process, Uri baseAddress)
+    private readonly TaskCompletionSource<string> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private ServerProcess(Process process)
     {
         _process = process;
-        BaseAddress = baseAddress;
     }
 
-    public Uri BaseAddress { get; }
+    public Uri BaseAddress { get; private set; } = null!;
+    public int RoomUdpPort { get; private set; }
+    public int RoomTcpPort { get; private set; }
 
     /// <summary>What the server wrote to stdout and stderr.</summary>
     public ConcurrentQueue<string> Output { get; } = new();
 
+    /// <summary>Starts the server on free ports (port 0) and reads back what it bound.</summary>
     /// <param name="options">More command-line options, after the ones given here (the last of a repeated option wins).</param>
-    public static async Task<ServerProcess> StartAsync(TestDatabase db, int port, params string[] options)
+    public static async Task<ServerProcess> StartAsync(TestDatabase db, params string[] options)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -32,8 +35,7 @@ public sealed class ServerProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lumio-server.dll"));
-        // free room-server ports, so several servers can run side by side
-        foreach (var arg in new[] { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", db.DataDir, "--udp-port", "0", "--tcp-port", "0" })
+        foreach (var arg in new[] { "--port", "0", "--data", db.DataDir, "--udp-port", "0", "--tcp-port", "0" })
             info.ArgumentList.Add(arg);
         foreach (var arg in options)
             info.ArgumentList.Add(arg);
@@ -46,30 +48,52 @@ public sealed class ServerProcess : IDisposable
         info.Environment["LUMIO_Backend__AddressBurst"] = "100000";
         info.Environment["Logging__LogLevel__Default"] = "Warning";
         info.Environment["Logging__LogLevel__Lumio.RoomServer"] = "Information";
-        var process = Process.Start(info)!;
-        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
-        process.OutputDataReceived += (_, e) => server.Output.Enqueue(e.Data ?? "");
-        process.ErrorDataReceived += (_, e) => server.Output.Enqueue(e.Data ?? "");
+        var process = new Process { StartInfo = info, EnableRaisingEvents = true };
+        var server = new ServerProcess(process);
+        process.OutputDataReceived += (_, e) => server.Read(e.Data);
+        process.ErrorDataReceived += (_, e) => server.Read(e.Data);
+        // the output is complete once the process has exited and both streams are drained
+        process.Exited += (_, _) => Task.Run(() =>
+        {
+            if (server._ready.Task.IsCompleted)
+                return;
+            process.WaitForExit();
+            server._ready.TrySetException(new InvalidOperationException(
+                $"lumio-server exited with {process.ExitCode} before it served:\n{string.Join('\n', server.Output)}"));
+        });
+        process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!await BackendHost.IsLumioBackendAsync(server.BaseAddress))
+        string ready;
+        try
         {
-            if (process.HasExited || DateTime.UtcNow > deadline)
-            {
-                server.Dispose();
-                throw new InvalidOperationException($"lumio-server did not start (exited: {process.HasExited})");
-            }
-            await Task.Delay(100);
+            ready = await server._ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
         }
+        catch (TimeoutException)
+        {
+            server.Dispose();
+            throw new TimeoutException($"lumio-server did not report serving in 60 s:\n{string.Join('\n', server.Output)}");
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+        // "lumio-server: serving http://127.0.0.1:PORT/ room server UDP N TCP M"
+        var words = ready[LumioServer.ReadyPrefix.Length..].Split(' ');
+        server.BaseAddress = new Uri(words[0]);
+        server.RoomUdpPort = int.Parse(words[4], CultureInfo.InvariantCulture);
+        server.RoomTcpPort = int.Parse(words[6], CultureInfo.InvariantCulture);
         return server;
     }
 
-    public static int FreePort()
+    private void Read(string? line)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        if (line is null)
+            return;
+        Output.Enqueue(line);
+        if (line.StartsWith(LumioServer.ReadyPrefix, StringComparison.Ordinal))
+            _ready.TrySetResult(line);
     }
 
     /// <summary>SIGTERM, as a service manager stops a server; returns the exit code.</summary>

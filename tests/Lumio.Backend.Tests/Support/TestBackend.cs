@@ -24,12 +24,23 @@ public sealed class TestBackend : IAsyncDisposable
     public Uri BaseAddress => Host.BaseAddress;
     public BackendSecrets Secrets => Host.Services!.GetRequiredService<BackendSecrets>();
 
-    public static async Task<TestBackend> StartAsync(string provider, Action<BackendOptions>? configure = null)
+    public static async Task<TestBackend> StartAsync(string provider, Action<BackendOptions>? configure = null) =>
+        await StartAsync(await TestDatabase.CreateAsync(provider), configure);
+
+    /// <summary>Starts over a database the test prepared; the server disposes it when it stops.</summary>
+    public static async Task<TestBackend> StartAsync(TestDatabase db, Action<BackendOptions>? configure = null)
     {
-        var db = await TestDatabase.CreateAsync(provider);
         var options = Options(db);
         configure?.Invoke(options);
-        return new TestBackend(db, await BackendHost.StartAsync(options));
+        try
+        {
+            return new TestBackend(db, await BackendHost.StartAsync(options));
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
     }
 
     public static BackendOptions Options(TestDatabase db) => new()

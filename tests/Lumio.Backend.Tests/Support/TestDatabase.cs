@@ -1,4 +1,6 @@
+using System.Data.Common;
 using Lumio.Backend.Storage;
+using Microsoft.Data.Sqlite;
 using Npgsql;
 
 namespace Lumio.Backend.Tests.Support;
@@ -44,6 +46,22 @@ public sealed class TestDatabase : IAsyncDisposable
         var store = StoreFactory.Create(Database, DataDir);
         await store.MigrateAsync();
         return store;
+    }
+
+    /// <summary>Plain SQL against the database, bypassing the store: to build old rows, or read what is stored.</summary>
+    public async Task<List<string>> QueryAsync(string sql)
+    {
+        await using DbConnection c = _schema is null
+            ? new SqliteConnection($"Data Source={Path.Combine(DataDir, StoreFactory.DefaultFileName)}")
+            : new NpgsqlConnection(Database);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        var rows = new List<string>();
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            rows.Add(reader.IsDBNull(0) ? "" : Convert.ToString(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture)!);
+        return rows;
     }
 
     public async ValueTask DisposeAsync()

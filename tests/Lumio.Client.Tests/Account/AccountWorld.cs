@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Auth;
-using Lumio.Backend.Hosting;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Scenes;
 using Msg;
 using Platform.Backend;
 
@@ -22,7 +23,9 @@ public sealed class AccountWorld : IDisposable
     private readonly string mResources;
     private readonly List<EventListenerDeletate> mListeners = [];
 
-    public AccountWorld(string deviceId = "device-A", BackendHost? sharedBackend = null, bool withDisplayNames = true, bool development = false)
+    /// <param name="lobbyModules">Further modules of the lobby and room states.</param>
+    public AccountWorld(string deviceId = "device-A", TestService? sharedBackend = null, bool withDisplayNames = true, bool development = false,
+        string[]? lobbyModules = null)
     {
         Backend = sharedBackend ?? StartBackend();
         OwnsBackend = sharedBackend is null;
@@ -32,7 +35,7 @@ public sealed class AccountWorld : IDisposable
         File.Copy(Path.Combine(shipped, "BackendConfig.json"), Path.Combine(configs, "BackendConfig.json"));
         if (withDisplayNames)
             File.Copy(Path.Combine(shipped, "DefaultDisplayNames.txt"), Path.Combine(configs, "DefaultDisplayNames.txt"));
-        File.WriteAllText(Path.Combine(configs, "StateConfig.json"), StateConfigJson());
+        File.WriteAllText(Path.Combine(configs, "StateConfig.json"), StateConfigJson(lobbyModules ?? []));
 
         Host = new HeadlessHost(new HeadlessHostOptions { ResourcesRoot = mResources, DeviceId = deviceId, IsDevelopmentBuild = development });
         SceneManager.RegisterScene(SCENE, _ => { });
@@ -44,24 +47,15 @@ public sealed class AccountWorld : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public BackendHost Backend { get; }
+    public TestService Backend { get; }
     private bool OwnsBackend { get; }
 
     /// <summary>Messages seen, in order, as "Type" or "Type:text".</summary>
     public List<string> Seen { get; } = [];
 
-    public static void Stop(BackendHost backend) => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public static void Stop(TestService backend) => backend.Dispose();
 
-    public static BackendHost StartBackend() =>
-        BackendHost.StartAsync(new BackendOptions
-        {
-            Port = 0,
-            DataDir = Directory.CreateTempSubdirectory("lumio-account-db-").FullName,
-            AddressRequestsPerSecond = 100_000,
-            AddressBurst = 100_000,
-            TicketRequestsPerSecond = 100_000,
-            TicketBurst = 100_000,
-        }).GetAwaiter().GetResult();
+    public static TestService StartBackend() => TestService.Start();
 
     /// <summary>Records each <paramref name="type"/> message; a detail of null leaves that message out.</summary>
     public void Record(MsgType type, Func<MsgParam, string?>? detail = null)
@@ -120,6 +114,8 @@ public sealed class AccountWorld : IDisposable
     /// <summary>Waits for a library call made outside the frame loop.</summary>
     public static T Run<T>(Task<T> call) => call.GetAwaiter().GetResult();
 
+    public static void Wait(Task call) => call.GetAwaiter().GetResult();
+
     /// <summary>Steps frames in real time until the condition holds; the back-end answers on other threads.</summary>
     public void WaitFor(Func<bool> condition, double seconds = 15)
     {
@@ -150,11 +146,12 @@ public sealed class AccountWorld : IDisposable
         WaitFor(() => LuTools.GetGameState() == GameState.Lobby && !LuTools.IsSwitchingState());
     }
 
-    private static string StateConfigJson()
+    private static string StateConfigJson(string[] lobbyModules)
     {
         string Entry(string state, string screen, string[] modules) =>
             $$"""{ "mGameState": "{{state}}", "mScene": "{{SCENE}}", "mScreen": "{{screen}}", "mModules": [{{string.Join(", ", modules.Select(m => "\"" + m + "\""))}}] }""";
-        return "{ \"mConfigs\": [" + string.Join(",", Entry("Login", "Login", MODULES), Entry("Lobby", "Lobby", AFTER_SIGN_IN), Entry("Room", "Room", AFTER_SIGN_IN)) + "] }";
+        return "{ \"mConfigs\": [" + string.Join(",", Entry("Login", "Login", MODULES), Entry("Lobby", "Lobby", [.. AFTER_SIGN_IN, .. lobbyModules]),
+            Entry("Room", "Room", [.. AFTER_SIGN_IN, .. lobbyModules])) + "] }";
     }
 
     public void Dispose()
@@ -164,7 +161,7 @@ public sealed class AccountWorld : IDisposable
                 LuTools.UnRegistListener(type, listener);
         Host.Dispose();
         if (OwnsBackend)
-            Stop(Backend);
+            Backend.Dispose();
         Directory.Delete(mResources, recursive: true);
     }
 }

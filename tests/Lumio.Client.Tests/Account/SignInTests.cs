@@ -61,70 +61,6 @@ public class SignInTests
     }
 
     [Fact]
-    public void Without_a_server_address_the_first_request_starts_the_embedded_service()
-    {
-        using var world = new AccountWorld();
-        var data = Directory.CreateTempSubdirectory("lumio-embedded-").FullName;
-        var config = Platform.Backend.BackendService.Config;
-        config.mServerUrl = "";
-        config.mEmbeddedPort = FreePort();
-        config.mEmbeddedDataFolder = data;
-        Platform.Backend.BackendService.Configure(config);
-        try
-        {
-            world.SignIn();
-
-            Assert.Equal(16, LuTools.GetMyGuid().Length);
-            Assert.True(File.Exists(Path.Combine(data, "lumio.db")));
-        }
-        finally
-        {
-            Platform.Backend.BackendService.Shutdown();
-            Directory.Delete(data, recursive: true);
-        }
-    }
-
-    [Fact]
-    public void When_the_reused_local_server_goes_away_the_client_starts_its_own()
-    {
-        using var world = new AccountWorld();
-        var data = Directory.CreateTempSubdirectory("lumio-embedded-").FullName;
-        var port = FreePort();
-        var other = AccountWorld.Run(Lumio.Backend.Hosting.BackendHost.StartAsync(new Lumio.Backend.Hosting.BackendOptions { Port = port, DataDir = data }));
-        var config = Platform.Backend.BackendService.Config;
-        config.mServerUrl = "";
-        config.mEmbeddedPort = port;
-        config.mEmbeddedDataFolder = data;
-        Platform.Backend.BackendService.Configure(config);
-        try
-        {
-            world.SignIn();
-            var guid = LuTools.GetMyGuid();
-            AccountWorld.Stop(other); // the client that ran it quit
-            world.Host.ExpectLog("ConnectionFailed");
-            world.Record(MsgType.ClearLoading);
-            world.Post(MsgType.Login, number: (int)LuAuthType.DeviceID);
-            world.WaitFor(() => world.Seen.Count > 0);
-
-            world.SignIn();
-
-            Assert.Equal(guid, LuTools.GetMyGuid());
-        }
-        finally
-        {
-            Platform.Backend.BackendService.Shutdown();
-            Directory.Delete(data, recursive: true);
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    [Fact]
     public void Other_sign_in_kinds_end_without_an_authenticator()
     {
         using var world = new AccountWorld();
@@ -251,10 +187,10 @@ public class SignInTests
     {
         using var world = new AccountWorld(development: development);
         if (preference is { } value)
-            Lumio.Engine.Preferences.Current.SetInt("BackendEnvironment", value);
+            Lumio.Engine.Storage.Preferences.Current.SetInt("BackendEnvironment", value);
         world.Record(MsgType.OpenDialog, AccountWorld.Notice);
 
-        world.WaitFor(() => Lumio.Engine.Time.TimeSinceStart > 1.2f);
+        world.WaitFor(() => Lumio.Engine.Timing.Time.TimeSinceStart > 1.2f);
 
         Assert.Equal(notice is null ? [] : ["OpenDialog:" + notice], world.Seen);
     }

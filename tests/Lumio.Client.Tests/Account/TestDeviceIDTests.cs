@@ -1,5 +1,6 @@
 using Auth;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI;
 
 namespace Lumio.Client.Tests.Account;

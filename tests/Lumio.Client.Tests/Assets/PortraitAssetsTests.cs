@@ -1,5 +1,6 @@
 using System.Globalization;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
 using Profile;
 
 namespace Lumio.Client.Tests.Assets;

@@ -52,7 +52,7 @@ public sealed class GameRootConfigTests
         var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Configs", "StateConfig.json"));
         host.WriteResource("Configs/StateConfig.json", shipped);
         ClientBootstrap.RegisterResources();
-        var config = Lumio.Engine.Resources.Load<StateConfig>(StateConfig.PATH)!;
+        var config = Lumio.Engine.Assets.Resources.Load<StateConfig>(StateConfig.PATH)!;
 
         foreach (var state in Enum.GetValues<GameState>())
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Timing;
 using Msg;
 
 namespace Lumio.Client.Tests.Core;
@@ -277,7 +278,7 @@ public sealed class GameRootMgrTests : IDisposable
         LuLogger.Log("plain line");
         LuLogger.LogWarning("warning line");
         LuLogger.LogError("late failure");
-        Lumio.Engine.Log.Exception(new InvalidOperationException("thrown failure"));
+        Lumio.Engine.Hosting.Log.Exception(new InvalidOperationException("thrown failure"));
 
         Assert.Equal(["LogError", "LogError"], analytics.Events.Select(e => e.Name));
         var error = analytics.Events[0].Parameters;

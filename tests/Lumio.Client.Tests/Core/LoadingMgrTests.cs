@@ -1,6 +1,5 @@
 using Loading;
 using Lumio.Client;
-using Lumio.Engine;
 using Msg;
 using UI;
 

@@ -1,5 +1,6 @@
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Msg;
 using UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using Msg;
 using UI;
 

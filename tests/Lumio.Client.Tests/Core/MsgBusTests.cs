@@ -2,7 +2,8 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Msg;
 
 namespace Lumio.Client.Tests.Core;

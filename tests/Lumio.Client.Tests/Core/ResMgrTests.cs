@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Msg;
 using Res;
 

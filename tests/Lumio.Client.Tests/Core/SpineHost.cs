@@ -1,5 +1,7 @@
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Scenes;
 using Msg;
 
 namespace Lumio.Client.Tests.Core;
@@ -21,9 +23,8 @@ internal sealed class SpineHost : IDisposable
         if (stateConfigJson is not null)
             WriteResource("Configs/StateConfig.json", stateConfigJson);
 
+        // A new host starts with its own client context: no modules, no services of an earlier test.
         Host = new HeadlessHost(new HeadlessHostOptions { ResourcesRoot = mResourcesRoot, FrameTime = frameTime });
-        ModuleInstances.ResetAll();
-        ClearServices();
         Journal.Clear();
         foreach (var scene in new[] { "Entry", "World" })
             SceneManager.RegisterScene(scene, _ => SceneBuilds[scene] = SceneBuilds.GetValueOrDefault(scene) + 1);
@@ -91,10 +92,12 @@ internal sealed class SpineHost : IDisposable
     {
         try
         {
-            if (Root is { IsDestroyed: false })
-                EngineObject.DestroyImmediate(Root);
-            ModuleInstances.ResetAll();
-            ClearServices();
+            // xunit disposes test classes outside the test method's flow: act on this host's context.
+            using (Host.Enter())
+            {
+                if (Root is { IsDestroyed: false })
+                    EngineObject.DestroyImmediate(Root);
+            }
             Host.Dispose();
         }
         finally
@@ -107,13 +110,5 @@ internal sealed class SpineHost : IDisposable
             {
             }
         }
-    }
-
-    private static void ClearServices()
-    {
-        ClientServices.Analytics = null;
-        ClientServices.Identity = null;
-        ClientServices.Haptics = null;
-        ClientServices.NetObjects = null;
     }
 }

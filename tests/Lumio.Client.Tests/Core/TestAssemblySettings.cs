@@ -1,2 +1,3 @@
-// Engine and client singletons are process-wide: one host at a time.
+// Engine and client state is per host now, but the account tests share the one embedded back-end
+// (a process-wide service) and the UI probes record into static lists: one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,5 +1,7 @@
 using Localization;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Storage;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Text;
 using Lumio.Engine.UI.Theme;

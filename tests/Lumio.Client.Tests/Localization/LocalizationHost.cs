@@ -1,6 +1,6 @@
 using Localization;
 using Lumio.Client.Tests.UIModule;
-using Lumio.Engine;
+using Lumio.Engine.Storage;
 using Msg;
 
 namespace Lumio.Client.Tests.Localization;

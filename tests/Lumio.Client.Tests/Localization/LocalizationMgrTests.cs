@@ -1,11 +1,13 @@
 using Localization;
-using Lumio.Engine;
+using Lumio.Client.Tests.UIModule;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Storage;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Text;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
 using Msg;
-using Lumio.Client.Tests.UIModule;
 using Platform.Localization;
 using UI;
 

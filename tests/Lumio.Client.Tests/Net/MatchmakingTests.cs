@@ -229,4 +229,23 @@ public class MatchmakingTests
             ProfileMgr.FriendsList = null;
         }
     }
+
+    [Theory]
+    [InlineData(ErrorCode.RoomNotFound, "SwitchState:Login")]
+    [InlineData(ErrorCode.JoinFailedNoPlace, "ReconnectManually")]
+    [InlineData(ErrorCode.RoomFull, "ReconnectManually")]
+    public void A_rejoin_that_fails_gives_up_when_the_room_is_gone_and_enters_afresh_otherwise(int code, string next)
+    {
+        using var world = new NetWorld();
+        world.SignInToLobby();
+        world.Record(MsgType.SwitchState, p => ((GameState)p.mIntParam1).ToString());
+        world.Record(MsgType.ReconnectManually);
+        world.Record(MsgType.JoinRoomFailed);
+        world.Record(MsgType.OpenDialog, Notice);
+        world.Net.GetNetInfo().mReconnecting = true;
+
+        world.Net.GetNetMatchmaking().OnJoinRoomFailed(code, "Room is full.");
+
+        Assert.Equal([next], world.Seen);
+    }
 }

@@ -54,10 +54,11 @@ public class NetEventTests
         world.Post(MsgType.ProfileChanged);
         foreach (var code in new[] { 0, 199, 255, -1, 256 + 5, 198 })
             world.Post(MsgType.RaiseNetEvent, number: code, flag: true);
-        world.WaitFor(() => bob.Events.Contains(198), "the last event");
+        world.WaitFor(() => bob.Events.Count >= 3, "the events");
         world.Settle(0.3);
 
-        Assert.Equal([(byte)NetEvent.UserDataChanged, (byte)NetEvent.ProfileChanged, 198], bob.Events);
+        // the two changes travel unreliably, the raised one reliably: their order across channels is open
+        Assert.Equal(new byte[] { (byte)NetEvent.UserDataChanged, (byte)NetEvent.ProfileChanged, 198 }, bob.Events.Order());
         Assert.True(world.Net.RaiseEvent(7, true, new Lumio.RoomNet.Protocol.NetTable { ["k"] = 1 }));
     }
 }

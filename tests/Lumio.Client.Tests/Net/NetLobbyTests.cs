@@ -1,4 +1,4 @@
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
 using Lumio.RoomNet.Protocol;
 using Msg;
 

@@ -5,11 +5,14 @@ using System.Text.Json.Serialization;
 using Auth;
 using Lumio.Backend.Content;
 using Lumio.Backend.Hosting;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Scenes;
 using Lumio.RoomServer;
 using LuNet;
 using Msg;
 using Platform.Backend;
+using Lumio.Engine.Objects;
 
 namespace Lumio.Client.Tests.Net;
 

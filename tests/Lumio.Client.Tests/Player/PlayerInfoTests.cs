@@ -1,5 +1,6 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using LuPlayer;
 
 namespace Lumio.Client.Tests.Player;

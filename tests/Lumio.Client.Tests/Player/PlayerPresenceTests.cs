@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lumio.Backend.Contracts;
 using Lumio.Client.Tests.Net;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
+using Lumio.Engine.UserInput;
 using Lumio.Engine.Rendering;
 using Lumio.RoomNet.Client;
 using LuNet;
@@ -49,7 +50,9 @@ public class PlayerPresenceTests
         Assert.Equal(["MainPlayer_" + me, "RemotePlayer_" + bob.UserId, "RemotePlayer_" + carol.UserId],
             Players.GetPlayerInfos().Select(i => i.GameObject.Name));
         // the module posts MainPlayerCreated while it handles CreatePlayer, before later listeners hear of it
-        Assert.Equal(["MainPlayerCreated", "CreatePlayer:MainPlayer_" + me, "CreatePlayer:RemotePlayer_" + bob.UserId, "CreatePlayer:RemotePlayer_" + carol.UserId], world.Seen);
+        Assert.Equal(["MainPlayerCreated", "CreatePlayer:MainPlayer_" + me], world.Seen.Take(2));
+        // the back-end answers the two peers' requests in either order
+        Assert.Equal(new[] { "CreatePlayer:RemotePlayer_" + bob.UserId, "CreatePlayer:RemotePlayer_" + carol.UserId }.Order(), world.Seen.Skip(2).Order());
         Assert.True(LuTools.IsUserDataReady(bob.UserId));
         Assert.Equal("Bob", Profile.ProfileMgr.Inst()!.GetDisplayName(bob.UserId));
         Assert.Same(Players.GetPlayerInfo(me), Players.GetMainPlayerInfo());

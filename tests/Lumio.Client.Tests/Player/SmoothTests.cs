@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
 using LuPlayer;
 
 namespace Lumio.Client.Tests.Player;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.UserInput;
 using LuPlayer;
 
 namespace Lumio.Client.Tests.Player;

@@ -1,4 +1,5 @@
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Storage;
 using Platform.Permissions;
 
 namespace Lumio.Client.Tests.Services;

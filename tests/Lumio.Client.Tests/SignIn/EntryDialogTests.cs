@@ -1,5 +1,7 @@
 using Auth;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Storage;
 using Msg;
 using UI;
 
@@ -116,11 +118,12 @@ public sealed class EntryDialogTests : IDisposable
     public void The_video_plays_unless_the_title_data_switched_it_off(int stored, bool shown)
     {
         Preferences.Current.SetInt(EntryController.LOGIN_VIDEO_KEY, stored);
-        LuTools.SwitchState(GameState.Lobby);
+        View.mToggleTerm!.IsOn = true;
         mSignIn.UI.SwitchTo(GameState.Lobby);
         mSignIn.UI.SwitchTo(GameState.Login);
 
         Assert.Equal(shown, View.Transform.Find(EntryController.VIDEO_OBJECT)!.GameObject.ActiveSelf);
+        Assert.False(View.mToggleTerm!.IsOn);
     }
 
     [Fact]

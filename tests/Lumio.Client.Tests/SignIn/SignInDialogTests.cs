@@ -1,5 +1,5 @@
 using Auth;
-using Lumio.Engine;
+using Lumio.Engine.Storage;
 using Msg;
 using UI;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI;
 using UI;
 using UI.Templates;

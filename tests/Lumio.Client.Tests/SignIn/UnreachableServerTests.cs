@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
 using Msg;
 using Platform.Backend;
 using UI;
@@ -23,7 +23,12 @@ public sealed class UnreachableServerTests : IDisposable
         BackendService.Configure(config);
     }
 
-    public void Dispose() => mSignIn.Dispose();
+    // A late answer to this dead address must not reach the next test's client.
+    public void Dispose()
+    {
+        BackendService.UseEndpoint(null);
+        mSignIn.Dispose();
+    }
 
     private static int ClosedPort()
     {
@@ -39,6 +44,8 @@ public sealed class UnreachableServerTests : IDisposable
     {
         var host = mSignIn.UI.Host;
         var entry = mSignIn.UI.ViewOf<EntryView>(DialogType.Entry);
+        var failures = 0;
+        LuTools.RegistListener(MsgType.ClearLoading, _ => failures++);
         entry.mToggleTerm!.IsOn = true;
         host.ExpectLog("Cannot reach the server");
 
@@ -46,13 +53,14 @@ public sealed class UnreachableServerTests : IDisposable
         {
             entry.mLoginWithDeviceID!.Click();
             var clock = Stopwatch.StartNew();
-            while (mSignIn.ShownMessage is not { Length: > 0 })
+            while (failures < attempt || mSignIn.ShownMessage is not { Length: > 0 })
             {
                 Assert.True(clock.Elapsed.TotalSeconds < 20, "no message after attempt " + attempt);
                 host.Step();
                 Thread.Sleep(1);
             }
 
+            Assert.Equal(attempt, failures);
             Assert.False(mSignIn.UI.UI.IsDialogOpened(DialogType.Loading));
             Assert.False(mSignIn.UI.UI.IsDialogOpened(DialogType.LoadingCircle));
             Assert.StartsWith("Cannot reach the server. Please check your connection.", mSignIn.ShownMessage);

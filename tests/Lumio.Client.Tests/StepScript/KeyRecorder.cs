@@ -1,4 +1,5 @@
-using Lumio.Engine;
+using Lumio.Engine.Objects;
+using Lumio.Engine.UserInput;
 
 namespace Lumio.Client.Tests.StepScript;
 

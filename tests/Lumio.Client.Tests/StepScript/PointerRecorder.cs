@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Timing;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Events;
 

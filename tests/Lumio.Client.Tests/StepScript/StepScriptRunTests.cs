@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Lumio.Client.Tests.UIModule;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Timing;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
@@ -29,7 +31,7 @@ public sealed class StepScriptRunTests : IDisposable
         Assert.Equal(2, probe.mClicks);
         Assert.Equal(["script: 1 tap ProbeCamera/Button ok", "script: 2 tap Tap ok"], run.Lines);
         Assert.Equal(StepScriptState.Passed, run.Driver.State);
-        Assert.True(App.QuitRequested);
+        Assert.True(Lumio.Engine.Hosting.App.QuitRequested);
     }
 
     [Fact]
@@ -227,7 +229,7 @@ public sealed class StepScriptRunTests : IDisposable
 
         Assert.Equal(["script: 1 shot a.png failed: shots need the window; this run has none (--headless)"], run.Lines);
         Assert.Equal(StepScriptDriver.FAILED_EXIT_CODE, run.Driver.ExitCode(0));
-        Assert.True(App.QuitRequested);
+        Assert.True(Lumio.Engine.Hosting.App.QuitRequested);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using Lumio.Client.Tests.Core;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;

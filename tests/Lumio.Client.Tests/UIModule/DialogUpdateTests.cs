@@ -1,4 +1,4 @@
-using Lumio.Engine;
+using Lumio.Engine.Assets;
 using Lumio.Engine.UI.Theme;
 using Msg;
 using UI;

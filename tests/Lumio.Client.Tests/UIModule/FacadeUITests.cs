@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lumio.Client.Tests.Core;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Theme;

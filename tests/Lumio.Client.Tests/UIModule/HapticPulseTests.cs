@@ -1,5 +1,4 @@
 using Lumio.Client.Tests.Core;
-using Lumio.Engine;
 using Msg;
 using UI;
 

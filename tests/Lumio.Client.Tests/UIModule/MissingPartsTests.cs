@@ -1,4 +1,5 @@
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
 using Msg;

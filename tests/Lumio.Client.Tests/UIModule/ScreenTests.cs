@@ -1,4 +1,3 @@
-using Lumio.Engine;
 using Lumio.Engine.UI.Events;
 using Msg;
 using UI;

@@ -1,5 +1,6 @@
 using Lumio.Client.Tests.Core;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI;
 using UI;
 
@@ -29,7 +30,6 @@ internal sealed class UIHost : IDisposable
         if (screens is not null)
             Spine.WriteResource("Configs/ScreenConfigsList.json", screens);
         ProbeDialogs.Register();
-        UITexts.Localizer = null;
     }
 
     public SpineHost Spine { get; }
@@ -63,9 +63,5 @@ internal sealed class UIHost : IDisposable
         return names;
     }
 
-    public void Dispose()
-    {
-        UITexts.Localizer = null;
-        Spine.Dispose();
-    }
+    public void Dispose() => Spine.Dispose();
 }

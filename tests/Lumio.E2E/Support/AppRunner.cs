@@ -8,7 +8,7 @@ namespace Lumio.E2E.Support;
 /// Runs the built client as its own process and collects what it printed. A run fails the test when the app
 /// printed an error line ("[E]", an exception or assert line, an unhandled exception) that the test did not allow.
 /// </summary>
-public sealed partial class AppRunner : IDisposable
+public sealed class AppRunner : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
@@ -131,7 +131,7 @@ public sealed partial class AppRunner : IDisposable
     /// <summary>Sends SIGTERM, as a desktop session does when it ends.</summary>
     public void Terminate()
     {
-        if (Kill(_process.Id, SigTerm) != 0)
+        if (!NativeProcess.Terminate(_process.Id))
             throw new InvalidOperationException($"kill failed with errno {Marshal.GetLastPInvokeError()}");
     }
 
@@ -167,9 +167,4 @@ public sealed partial class AppRunner : IDisposable
         lock (_output)
             _output.AppendLine(line);
     }
-
-    private const int SigTerm = 15;
-
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 
 namespace Lumio.Engine.Tests.Rendering;

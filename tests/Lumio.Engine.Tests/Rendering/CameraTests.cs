@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 
 namespace Lumio.Engine.Tests.Rendering;

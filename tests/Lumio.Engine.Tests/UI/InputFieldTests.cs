@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
+using Lumio.Engine.UserInput;
 
 namespace Lumio.Engine.Tests.UI;
 

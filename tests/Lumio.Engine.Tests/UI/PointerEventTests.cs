@@ -3,6 +3,7 @@ using Lumio.Engine.UI;
 using Lumio.Engine.UI.Events;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
+using Lumio.Engine.UserInput;
 
 namespace Lumio.Engine.Tests.UI;
 

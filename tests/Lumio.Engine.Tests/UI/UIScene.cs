@@ -1,8 +1,11 @@
 using System.Numerics;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Events;
 using Lumio.Engine.UI.Theme;
+using Lumio.Engine.UserInput;
 
 namespace Lumio.Engine.Tests.UI;
 

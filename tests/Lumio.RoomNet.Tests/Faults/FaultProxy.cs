@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Threading.Channels;
 using Lumio.RoomNet.Transport;
 
 namespace Lumio.RoomNet.Tests.Faults;
@@ -160,12 +161,13 @@ public sealed class FaultProxy : IDisposable
     /// <summary>Reads chunks and writes each after its delay, never before the chunk ahead of it.</summary>
     private async Task TcpPumpAsync(NetworkStream from, NetworkStream to)
     {
-        var queue = new BlockingCollection<(byte[] Data, long Due)>();
+        // Async, not a blocking collection: a busy test run must not starve the thread pool the servers run on.
+        var queue = Channel.CreateUnbounded<(byte[] Data, long Due)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
         var writer = Task.Run(async () =>
         {
             try
             {
-                foreach (var (data, due) in queue.GetConsumingEnumerable(_stop.Token))
+                await foreach (var (data, due) in queue.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
                 {
                     var wait = due - Stopwatch.GetTimestamp();
                     if (wait > 0)
@@ -190,13 +192,13 @@ public sealed class FaultProxy : IDisposable
                     break;
                 var due = Math.Max(lastDue, Stopwatch.GetTimestamp() + NextDelay() * Stopwatch.Frequency / 1000);
                 lastDue = due;
-                queue.Add((buffer.AsSpan(0, count).ToArray(), due));
+                queue.Writer.TryWrite((buffer.AsSpan(0, count).ToArray(), due));
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
         {
         }
-        queue.CompleteAdding();
+        queue.Writer.TryComplete();
         await writer.ConfigureAwait(false);
     }
 

@@ -35,6 +35,9 @@ public sealed class TestClient : IConnectionCallbacks, ILobbyCallbacks, IMatchma
 
     public IReadOnlyList<RoomInfo> Rooms { get; private set; } = [];
 
+    /// <summary>How many rooms each room-list report held, in order.</summary>
+    public List<int> RoomListSizes { get; } = [];
+
     public (int Code, string Message)? JoinFailure { get; private set; }
 
     public List<RoomEvent> Events { get; } = [];
@@ -65,7 +68,11 @@ public sealed class TestClient : IConnectionCallbacks, ILobbyCallbacks, IMatchma
 
     public void OnJoinedLobby() => Log.Add("lobby");
 
-    public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => Rooms = rooms;
+    public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+    {
+        Rooms = rooms;
+        RoomListSizes.Add(rooms.Count);
+    }
 
     public void OnJoinedRoom() => Joined = true;
 

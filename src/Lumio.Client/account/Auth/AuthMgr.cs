@@ -2,7 +2,8 @@ using System.Globalization;
 using Frame;
 using Lumio.Backend.Contracts;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Storage;
 using Msg;
 using Platform.Backend;
 

@@ -1,5 +1,5 @@
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
 
 namespace Auth;
 

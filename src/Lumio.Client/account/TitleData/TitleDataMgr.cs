@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lumio.Backend.Contracts;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Storage;
 using Msg;
 using Platform.Backend;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using UI;
 
 namespace Msg;

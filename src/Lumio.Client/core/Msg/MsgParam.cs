@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 
 namespace Msg;
 

@@ -1,5 +1,6 @@
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Msg;
 
 namespace Res;
@@ -72,8 +73,7 @@ public sealed partial class ResMgr
             return;
         if (LuTools.GetGameState() == GameState.Room)
         {
-            var service = ClientServices.NetObjects;
-            if (service is null)
+            if (!ClientServices.TryGetNetObjects(out var service))
             {
                 LuLogger.LogError("ResMgr:OnNetInstRes no room networking, " + path + " not created");
                 receiver(null);
@@ -91,8 +91,7 @@ public sealed partial class ResMgr
         if (para.mEngineObjectParam1 is not GameObject obj || obj.IsDestroyed
             || mLoadedAssets is null || mLoadedAssets.Contains(obj))
             return;
-        var service = ClientServices.NetObjects;
-        if (service is not null
+        if (ClientServices.TryGetNetObjects(out var service)
             && service.TryGetNetworkView(obj, out var viewId, out var owner)
             && viewId >= 0 && owner > 0)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Msg;
 
 namespace Lumio.Client;
@@ -11,7 +12,8 @@ public static partial class LuTools
 {
     private const string PORTRAITS_PATH = "Textures/Portraits/";
 
-    // One shared receiver keeps pooled instancing free of allocations.
+    // One shared receiver keeps pooled instancing free of allocations; per thread, as hosts may run side by side.
+    [ThreadStatic]
     private static object? sDelivered;
     private static readonly EngineObjCallback sStoreDelivered = obj => sDelivered = obj;
 

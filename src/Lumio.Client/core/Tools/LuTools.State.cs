@@ -1,5 +1,5 @@
 using System.Collections;
-using Lumio.Engine;
+using Lumio.Engine.Timing;
 using Msg;
 
 namespace Lumio.Client;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumio.Engine;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Widgets;

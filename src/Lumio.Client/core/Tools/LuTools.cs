@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
 
 namespace Lumio.Client;
 
@@ -10,8 +10,6 @@ namespace Lumio.Client;
 /// </summary>
 public static partial class LuTools
 {
-    private static int mUniqueID = 1;
-    private static readonly DateTime mStartTime = DateTime.Now;
 
     /// <summary>
     /// Creates the client class named <paramref name="name"/> ("Msg.MsgMgr") through its
@@ -39,10 +37,10 @@ public static partial class LuTools
     }
 
     /// <summary>Seconds since the facade was first used.</summary>
-    public static float GetRealtimeSinceStartup() => (float)(DateTime.Now - mStartTime).TotalSeconds;
+    public static float GetRealtimeSinceStartup() => (float)ClientContext.Current.SecondsSinceStart;
 
     /// <summary>1, 2, 3, ...: handles of avatar objects. Never reset.</summary>
-    public static int GetUniqueID() => mUniqueID++;
+    public static int GetUniqueID() => ClientContext.Current.NextUniqueID();
 
     public static string GetVersion() => App.Version;
 

@@ -1,6 +1,6 @@
 using Localization;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using Msg;
 
 namespace UI;

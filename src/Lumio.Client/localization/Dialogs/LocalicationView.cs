@@ -1,4 +1,4 @@
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI.Widgets;
 
 namespace UI;

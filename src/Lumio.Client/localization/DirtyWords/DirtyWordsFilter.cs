@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
 
 namespace Localization;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
 
 namespace Platform.Localization;
 

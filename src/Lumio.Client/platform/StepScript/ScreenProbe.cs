@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Events;
 using Lumio.Engine.UI.Widgets;

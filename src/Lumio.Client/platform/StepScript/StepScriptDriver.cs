@@ -1,4 +1,6 @@
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.UserInput;
 
 namespace Platform.StepScript;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.UserInput;
 using Platform.StepScript.Conditions;
 using Platform.StepScript.Steps;
 using UI;

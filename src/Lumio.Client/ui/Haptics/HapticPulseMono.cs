@@ -1,5 +1,6 @@
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.Timing;
 using Lumio.Engine.UI;
 
 namespace UI;

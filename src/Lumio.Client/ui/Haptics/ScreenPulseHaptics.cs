@@ -1,5 +1,4 @@
 using Lumio.Client;
-using Lumio.Engine;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Theme;

@@ -8,19 +8,19 @@ namespace UI;
 /// </summary>
 public static class UIHaptics
 {
-    private static ScreenPulseHaptics? sPulse;
-
     public static void Prepare()
     {
-        if (ClientServices.Haptics is null)
-            ClientServices.Haptics = sPulse ??= new ScreenPulseHaptics();
+        var client = ClientContext.Current;
+        if (client.Haptics is null)
+            client.Haptics = client.Pulse ??= new ScreenPulseHaptics();
     }
 
     public static void Release()
     {
-        if (sPulse is null || !ReferenceEquals(ClientServices.Haptics, sPulse))
+        var client = ClientContext.Current;
+        if (client.Pulse is not { } pulse || !ReferenceEquals(client.Haptics, pulse))
             return;
-        ClientServices.Haptics = null;
-        sPulse.Stop();
+        client.Haptics = null;
+        pulse.Stop();
     }
 }

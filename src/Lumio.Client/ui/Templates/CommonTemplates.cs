@@ -1,6 +1,5 @@
 using System.Numerics;
-using Lumio.Engine;
-using Lumio.Engine.Rendering;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Layout;
 using Lumio.Engine.UI.Text;

@@ -1,8 +1,7 @@
-using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Layout;
-using Lumio.Engine.UI.Text;
 using Lumio.Engine.UI.Theme;
 
 namespace UI.Templates;

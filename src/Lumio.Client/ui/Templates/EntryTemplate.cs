@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Layout;
@@ -129,6 +129,7 @@ public static class EntryTemplate
         rt.Pivot = new Vector2(0.5f, 1);
         rt.SizeDelta = new Vector2(CARD_WIDTH, 470);
         rt.AnchoredPosition = new Vector2(0, -48);
+        card.GameObject.AddComponent<ScaleToFit>().mMargin = 24;
         var column = card.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Padding = new UIPadding(56, 56, 56, 36);
         column.Spacing = 34;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
+using Lumio.Engine.UI;
 using Lumio.Engine.UI.Text;
 using Lumio.Engine.UI.Theme;
 
@@ -52,7 +53,7 @@ public static class LoginTemplates
         var field = UIFactory.InputField(column, "mDisplayName", "", NAME_LIMIT);
         field.RectTransform.SizeDelta = new Vector2(0, UITheme.FieldHeight);
         view.mDisplayName = field;
-        var placeHolder = (Lumio.Engine.UI.Label)field.Placeholder!;
+        var placeHolder = (Label)field.Placeholder!;
         placeHolder.GameObject.Name = "mPlaceHolder";
         placeHolder.Alignment = TextAnchor.MiddleLeft;
         view.mPlaceHolder = placeHolder;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Layout;
@@ -47,9 +47,8 @@ public static class ModalKit
             column.GameObject.AddComponent<VerticalLayoutGroup>().Spacing = UITheme.Gap;
         panel.GameObject.AddComponent<CanvasGroup>();
         var tween = UIFactory.SlideIn(panel.GameObject, new Vector2(0, 80), Vector2.Zero, 0.24f);
-        var entrance = holder.GameObject.AddComponent<ModalEntrance>();
-        entrance.mTween = tween;
-        entrance.mPanel = panel.RectTransform;
+        holder.GameObject.AddComponent<ModalEntrance>().mTween = tween;
+        panel.GameObject.AddComponent<ScaleToFit>();
         return (holder, panel, column, close);
     }
 
@@ -95,25 +94,14 @@ public static class ModalKit
     }
 }
 
-/// <summary>Plays the card's entrance each time the pooled view comes back, and keeps the card inside the screen.</summary>
+/// <summary>Plays the card's entrance each time the pooled view comes back.</summary>
 public sealed class ModalEntrance : Behaviour
 {
     public Tween? mTween;
-    public RectTransform? mPanel;
 
     protected override void OnEnable()
     {
         mTween?.SetProgress(0);
         mTween?.PlayForward();
-    }
-
-    protected override void Update()
-    {
-        if (mPanel is null || Transform is not RectTransform holder)
-            return;
-        var room = holder.Size.Y - 2 * ModalKit.SCREEN_MARGIN;
-        var scale = mPanel.Size.Y > room && room > 0 ? room / mPanel.Size.Y : 1;
-        if (mPanel.LocalScale.X != scale)
-            mPanel.LocalScale = new Vector3(scale, scale, 1);
     }
 }

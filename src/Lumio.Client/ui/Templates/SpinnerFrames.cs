@@ -1,4 +1,4 @@
-using Lumio.Engine;
+using Lumio.Engine.Assets;
 
 namespace UI.Templates;
 
@@ -13,9 +13,12 @@ public static class SpinnerFrames
     private const float RING_RADIUS = 0.36f;
     private const float DOT_RADIUS = 0.085f;
 
-    private static Texture2D[]? sFrames;
-
-    public static IReadOnlyList<Texture2D> Get() => sFrames is { } frames && !frames[0].IsDestroyed ? frames : sFrames = Draw();
+    /// <summary>The frames of the current host (textures belong to one engine run), drawn on first use.</summary>
+    public static IReadOnlyList<Texture2D> Get()
+    {
+        var client = Lumio.Client.ClientContext.Current;
+        return client.SpinnerFrames is { } frames && !frames[0].IsDestroyed ? frames : client.SpinnerFrames = Draw();
+    }
 
     private static Texture2D[] Draw()
     {

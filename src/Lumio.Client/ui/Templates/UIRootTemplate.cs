@@ -1,4 +1,5 @@
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Events;

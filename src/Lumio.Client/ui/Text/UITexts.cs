@@ -1,7 +1,16 @@
+using Lumio.Client;
+
 namespace UI;
 
-/// <summary>Where the localization facility plugs in; until it does, every term shows as written.</summary>
+/// <summary>
+/// Where the localization facility plugs in, for the current host; optional: while it is null,
+/// every term shows as written.
+/// </summary>
 public static class UITexts
 {
-    public static ITextLocalizer? Localizer { get; set; }
+    public static ITextLocalizer? Localizer
+    {
+        get => ClientContext.Current.Localizer;
+        set => ClientContext.Current.Localizer = value;
+    }
 }

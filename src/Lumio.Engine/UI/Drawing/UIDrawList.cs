@@ -1,3 +1,4 @@
+using Lumio.Engine.Assets;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI.Text;
 

@@ -1,3 +1,6 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+
 namespace Lumio.Engine.UI.Drawing;
 
 /// <summary>
@@ -6,14 +9,15 @@ namespace Lumio.Engine.UI.Drawing;
 /// </summary>
 public static class UIRenderer
 {
-    private static readonly List<Canvas> Order = [];
+    private static readonly ContextLocal<List<Canvas>> DrawOrder = new(nameof(UIRenderer), () => []);
 
     /// <summary>Fills <paramref name="list"/> with every enabled root canvas, back to front.</summary>
     public static void Build(UIDrawList list)
     {
         list.Clear(new UIRect(0, 0, UIScreen.Width, UIScreen.Height));
-        Canvas.GetDrawOrder(Order);
-        foreach (var canvas in Order) Walk(canvas.RectTransform, list, 1f);
+        var order = DrawOrder.Value;
+        Canvas.GetDrawOrder(order);
+        foreach (var canvas in order) Walk(canvas.RectTransform, list, 1f);
     }
 
     /// <summary>Adds one canvas tree to the list.</summary>

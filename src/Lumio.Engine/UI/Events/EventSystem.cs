@@ -1,5 +1,8 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using System.Numerics;
+using Lumio.Engine.UserInput;
 
 namespace Lumio.Engine.UI.Events;
 
@@ -11,8 +14,8 @@ namespace Lumio.Engine.UI.Events;
 [UpdateOrder(-100_000)]
 public sealed class EventSystem : Behaviour
 {
-    private static readonly List<EventSystem> Systems = [];
-    private static RuntimeScope _scope;
+    private static readonly ContextLocal<List<EventSystem>> Live = new(nameof(EventSystem), () => []);
+    private static List<EventSystem> Systems => Live.Value;
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<Canvas> _canvases = [];
     private readonly List<GameObject> _oldChain = [], _newChain = [];
@@ -23,7 +26,6 @@ public sealed class EventSystem : Behaviour
     {
         get
         {
-            if (_scope.IsNewRun()) Systems.Clear();
             for (int i = Systems.Count - 1; i >= 0; i--)
                 if (Systems[i].IsDestroyed) Systems.RemoveAt(i);
             return Systems.Count > 0 ? Systems[0] : null;
@@ -64,7 +66,6 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnEnable()
     {
-        if (_scope.IsNewRun()) Systems.Clear();
         if (!Systems.Contains(this)) Systems.Add(this);
     }
 

@@ -1,3 +1,6 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+
 namespace Lumio.Engine.UI.Events;
 
 public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }

@@ -1,3 +1,6 @@
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+
 namespace Lumio.Engine.UI.Events;
 
 /// <summary>A list of callbacks a widget raises (a click, a value change). A throwing callback is logged; the rest still run.</summary>

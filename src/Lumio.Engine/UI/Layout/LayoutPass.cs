@@ -1,3 +1,5 @@
+using Lumio.Engine.Objects;
+
 namespace Lumio.Engine.UI.Layout;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI.Events;
 using Lumio.Engine.UI.Layout;

@@ -1,3 +1,6 @@
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+
 namespace Lumio.Engine.UI.Theme;
 
 /// <summary>The theme's white line icons (tint them with an image colour) and the emoji pictures as textures.</summary>
@@ -7,8 +10,8 @@ public static class UIIcons
         Menu = "menu", Plus = "plus", Send = "send", Mic = "mic", Smile = "smile", User = "user", Heart = "heart",
         Star = "star", Info = "info", Settings = "settings", Search = "search";
 
-    private static readonly Dictionary<string, Texture2D?> Cache = [];
-    private static readonly Lock Gate = new();
+    // Textures are engine objects, so each host loads its own.
+    private static readonly ContextLocal<Dictionary<string, Texture2D?>> Loaded = new(nameof(UIIcons), () => []);
 
     /// <summary>The icon of that name, or null when there is none.</summary>
     public static Texture2D? Get(string name) => Load("Lumio.Engine.UI.Icons." + name + ".png");
@@ -19,9 +22,10 @@ public static class UIIcons
 
     private static Texture2D? Load(string resource)
     {
-        lock (Gate)
+        var cache = Loaded.Value;
+        lock (cache)
         {
-            if (Cache.TryGetValue(resource, out var cached) && cached is not { IsDestroyed: true }) return cached;
+            if (cache.TryGetValue(resource, out var cached) && cached is not { IsDestroyed: true }) return cached;
             using var s = typeof(UIIcons).Assembly.GetManifestResourceStream(resource);
             Texture2D? tex = null;
             if (s != null)
@@ -31,7 +35,7 @@ public static class UIIcons
                 tex = Texture2D.Decode(ms.ToArray());
                 tex.Name = resource;
             }
-            Cache[resource] = tex;
+            cache[resource] = tex;
             return tex;
         }
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI.Events;
 using Lumio.Engine.UI.Text;

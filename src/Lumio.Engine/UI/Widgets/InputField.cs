@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.Timing;
 using Lumio.Engine.UI.Drawing;
 using Lumio.Engine.UI.Events;
+using Lumio.Engine.UserInput;
 using ParsedText = Lumio.Engine.UI.Text.ParsedText;
 using RichTextParser = Lumio.Engine.UI.Text.RichTextParser;
 using TextLayout = Lumio.Engine.UI.Text.TextLayout;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 
 namespace Lumio.Engine.UI.Widgets;
 

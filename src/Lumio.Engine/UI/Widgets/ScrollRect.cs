@@ -1,5 +1,7 @@
 using System.Numerics;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.Timing;
 using Lumio.Engine.UI.Drawing;
 using Lumio.Engine.UI.Events;
 

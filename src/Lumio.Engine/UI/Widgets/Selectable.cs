@@ -1,5 +1,7 @@
 using System.Numerics;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.Timing;
 using Lumio.Engine.UI.Events;
 
 namespace Lumio.Engine.UI.Widgets;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Timing;
 using Lumio.Engine.UI.Events;
 
 namespace Lumio.Engine.UI.Widgets;

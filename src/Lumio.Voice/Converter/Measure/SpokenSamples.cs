@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Lumio.Voice.Converter.Measure;
 
@@ -45,15 +46,30 @@ public static class SpokenSamples
     {
         var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
-        var stderr = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
+        var stderr = new StringBuilder();
+        using var process = new Process { StartInfo = info };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (stderr)
+                stderr.AppendLine(e.Data);
+        };
+        process.OutputDataReceived += (_, _) => { };
+        if (!process.Start())
+            throw new InvalidOperationException($"{program} did not start");
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
         if (!process.WaitForExit(timeout ?? TimeSpan.FromMinutes(2)))
         {
             process.Kill(true);
             throw new TimeoutException($"{program} did not finish");
         }
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {stderr.Result}");
+        // the untimed wait returns once the output handlers have seen the end of both streams
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            lock (stderr)
+                throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {stderr}");
+        }
     }
 
     private static string? FindOnPath(string program) =>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
 using Lumio.Engine.Raylib;
 using Lumio.Engine.Raylib.UI;
 using Lumio.Engine.UI;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.UserInput;
 
 namespace Platform.StepScript.Steps;
 

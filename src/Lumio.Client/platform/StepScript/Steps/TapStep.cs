@@ -1,5 +1,5 @@
 using System.Globalization;
-using Lumio.Engine;
+using Lumio.Engine.UserInput;
 
 namespace Platform.StepScript.Steps;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Lumio.Engine;
 using Lumio.Engine.UI.Events;
 using Lumio.Engine.UI.Widgets;
+using Lumio.Engine.UserInput;
 
 namespace Platform.StepScript.Steps;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Events;
 using Msg;

@@ -1,6 +1,8 @@
 using Auth;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Storage;
 using Msg;
 
 namespace UI;
@@ -46,6 +48,8 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
             return;
         LuTools.SetText(mView.mSelectedLanguage, UIServices.GetCurrentLanguage());
         LuTools.SetText(mView.mVersion, LuTools.GetVersion());
+        // A pooled view keeps the last tick; each visit to the sign-in screen asks for the agreement again.
+        mView.mToggleTerm?.SetIsOnWithoutNotify(false);
         InitTerm();
         LuTools.SetObjActive(mView.Transform.Find(VIDEO_OBJECT)?.GameObject, Preferences.Current.GetInt(LOGIN_VIDEO_KEY, 1) > 0);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Lumio.Engine;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Timing;
 using Lumio.Engine.UI;
 
 namespace UI;

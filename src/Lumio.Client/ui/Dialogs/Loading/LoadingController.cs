@@ -1,4 +1,4 @@
-using Lumio.Engine;
+using Lumio.Engine.Timing;
 using Msg;
 
 namespace UI;

@@ -1,6 +1,6 @@
 using Auth;
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Storage;
 using Msg;
 
 namespace UI;

@@ -1,5 +1,7 @@
 using Lumio.Client;
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Timing;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Widgets;
 using Lumio.RoomNet.Client;

@@ -1,4 +1,6 @@
-using Lumio.Engine;
+using Lumio.Engine.Assets;
+using Lumio.Engine.Objects;
+using Lumio.Engine.Timing;
 using Lumio.Engine.UI.Widgets;
 
 namespace UI;

@@ -1,0 +1,7 @@
+namespace Platform.AR;
+
+public enum PlaneDetectionMode
+{
+    None = 0,
+    Horizontal = 1,
+}

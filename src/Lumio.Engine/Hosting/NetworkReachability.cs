@@ -1,0 +1,8 @@
+namespace Lumio.Engine.Hosting;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ViaCarrierDataNetwork,
+    ViaLocalAreaNetwork,
+}

@@ -1,8 +1,0 @@
-namespace Lumio.Engine;
-
-public enum NetworkReachability
-{
-    NotReachable,
-    ViaCarrierDataNetwork,
-    ViaLocalAreaNetwork,
-}

@@ -1,2 +1,0 @@
-// Engine statics are process-wide: one headless host at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
