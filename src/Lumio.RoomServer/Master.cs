@@ -396,7 +396,8 @@ internal sealed class Master
             session.Send(ServerMessages.Refused(OpCode.FindFriends, ErrorCode.OperationNotAllowed, "A friends query is already under way."));
             return;
         }
-        var online = ids.Where(id => id.Length > 0 && _online.ContainsKey((AppRole.Realtime, id))).Distinct(StringComparer.Ordinal).ToArray();
+        // the asker may always see itself; everyone else only when they count the asker as a friend
+        var online = ids.Where(id => id.Length > 0 && id != session.UserId && _online.ContainsKey((AppRole.Realtime, id))).Distinct(StringComparer.Ordinal).ToArray();
         if (online.Length == 0 || _core.Settings.FriendIdsOf is not { } lookup)
         {
             AnswerFriends(session, new FriendsQuery(ids, new HashSet<string>()));
@@ -432,7 +433,8 @@ internal sealed class Master
         foreach (var id in query.Ids)
         {
             Session? friend = null;
-            var online = query.CountAskerAsFriend.Contains(id) && _online.TryGetValue((AppRole.Realtime, id), out friend);
+            var visible = id == session.UserId || query.CountAskerAsFriend.Contains(id);
+            var online = visible && _online.TryGetValue((AppRole.Realtime, id), out friend);
             status.Add((id, online, online ? friend!.Seat?.RoomName ?? "" : ""));
         }
         session.Send(ServerMessages.FriendsStatus(_w, status));

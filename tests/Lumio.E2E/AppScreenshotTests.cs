@@ -21,7 +21,7 @@ public sealed class AppScreenshotTests
 
         var result = AppRunner.Run(
             ["--screenshot", shot, "--frames", "30", "--profile", "e2e-" + Guid.NewGuid().ToString("N"), .. sizeOption],
-            display.Name, temp.Path, Timeout, AppRunner.MissingEntryDialog);
+            display.Name, temp.Path, Timeout);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(shot), $"no screenshot written\n{result}");
@@ -56,7 +56,7 @@ public sealed class AppScreenshotTests
 
         app.Terminate();
 
-        var result = app.WaitForExit(TimeSpan.FromSeconds(30), AppRunner.MissingEntryDialog);
+        var result = app.WaitForExit(TimeSpan.FromSeconds(30));
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain("Exception", result.Output, StringComparison.Ordinal);
     }
@@ -67,8 +67,7 @@ public sealed class AppScreenshotTests
         using var temp = new TempFolder();
 
         var result = AppRunner.Run(
-            ["--headless", "--frames", "20", "--profile", "e2e-" + Guid.NewGuid().ToString("N")], null, temp.Path, Timeout,
-            AppRunner.MissingEntryDialog);
+            ["--headless", "--frames", "20", "--profile", "e2e-" + Guid.NewGuid().ToString("N")], null, temp.Path, Timeout);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain("Exception", result.Output, StringComparison.Ordinal);

@@ -22,8 +22,11 @@ public sealed class FriendsTests
 
         Assert.True(carol.Client.FindFriends(["alice", "bob"]));
         Assert.True(mallory.Client.FindFriends(["alice", "bob", "nobody"]));
-        Pump.Until(() => carol.Friends is not null && mallory.Friends is not null, "answers", all);
+        Assert.True(a.Client.FindFriends(["alice"]));
+        Pump.Until(() => carol.Friends is not null && mallory.Friends is not null && a.Friends is not null, "answers", all);
         Assert.Equal([new FriendInfo("alice", true, "secret"), new FriendInfo("bob", false, "")], carol.Friends!);
+        // Everyone may ask about themselves, whoever their friends are.
+        Assert.Equal([new FriendInfo("alice", true, "secret")], a.Friends!);
         // Mallory lists them as friends, but they do not list mallory: nothing about them, least of all the hidden room.
         Assert.Equal([new FriendInfo("alice", false, ""), new FriendInfo("bob", false, ""), new FriendInfo("nobody", false, "")], mallory.Friends!);
     }

@@ -52,6 +52,8 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
 
     public string GetCurrentLanguageCode() => mFacility.CurrentLanguageCode;
 
+    public bool IsRightToLeft() => mFacility.IsRightToLeft;
+
     public IReadOnlyList<string> GetAllLanguages() => mFacility.GetAllLanguages();
 
     public DirtyWordsFilter GetDirtyWordFilter() => mDirtyWordFilter;

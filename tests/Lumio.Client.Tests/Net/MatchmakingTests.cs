@@ -211,6 +211,7 @@ public class MatchmakingTests
         {
             world.SignInToLobby();
             var me = LuTools.GetMyGuid();
+            bob.AddFriend(me);
             string Who(string id) => id == me ? "me" : id == bob.UserId ? "bob" : id;
             world.Record(MsgType.FriendsStatusUpdated, p => string.Join(",",
                 ((IReadOnlyList<FriendInfo>)p.mSystemObjectParam1!).Select(f => Who(f.UserId) + ":" + f.IsOnline + ":" + (f.Room.Length > 0))));

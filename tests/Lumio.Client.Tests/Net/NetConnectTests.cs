@@ -30,8 +30,7 @@ public class NetConnectTests
         world.SetTitleData([.. titleData.Split(';', StringSplitOptions.RemoveEmptyEntries)
             .Select(pair => pair.Split('='))
             .Select(kv => (kv[0], kv[1].Replace(VERSION, LuTools.GetVersion(), StringComparison.Ordinal)))]);
-
-        world.Connection.Connect();
+        // on the sign-in screen the new table passes the version gate, which starts the connection
 
         Assert.Contains("RegistLoading:JoinLobby", world.Seen);
         var settings = world.Net.GetRoomClient().Settings;

@@ -71,6 +71,7 @@ public class NetInfoTests
     {
         using var world = new NetSpine("""{ "mReconnectCD": 1, "mPlayerReconnectWaitTimeMS": 60000, "mEmptyRoomWaitTimeMS": 1000 }""");
         world.SetTitleData(("NetClientTimeout", "1000"));
+        world.SwitchTo(GameState.Lobby);
         world.SwitchTo(GameState.Room);
 
         world.Post(MsgType.FocusChange, false, 100);

@@ -5,10 +5,12 @@ using System.Text.Json.Serialization;
 using Auth;
 using Lumio.Backend.Content;
 using Lumio.Backend.Hosting;
+using Lumio.Backend.Storage;
 using Lumio.Engine.Assets;
 using Lumio.Engine.Hosting;
 using Lumio.Engine.Scenes;
 using Lumio.RoomServer;
+using Microsoft.Extensions.DependencyInjection;
 using LuNet;
 using Msg;
 using Platform.Backend;
@@ -36,7 +38,15 @@ public sealed class NetWorld : IDisposable
     {
         mFolder = Directory.CreateTempSubdirectory("lumio-net-").FullName;
         var key = RandomNumberGenerator.GetBytes(32);
-        Room = RoomServerHost.Start(new RoomServerSettings { UdpPort = 0, TcpPort = 0, TokenKey = key, DisconnectTimeoutMs = 3000 });
+        // the room server tells a user's status only to that user's friends, as the back-end lists them
+        Room = RoomServerHost.Start(new RoomServerSettings
+        {
+            UdpPort = 0,
+            TcpPort = 0,
+            TokenKey = key,
+            DisconnectTimeoutMs = 3000,
+            FriendIdsOf = (userId, ct) => Backend!.Services!.GetRequiredService<IBackendStore>().GetFriendIdsAsync(userId, ct),
+        });
         Backend = BackendHost.StartAsync(new BackendOptions
         {
             Port = 0,

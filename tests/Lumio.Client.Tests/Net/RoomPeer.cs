@@ -38,6 +38,9 @@ public sealed class RoomPeer : IDisposable, IMatchmakingCallbacks, IRoomEventCal
 
     public RoomClient Client { get; }
 
+    /// <summary>Adds a friend on the back-end, so the room server tells this peer's status to that user.</summary>
+    public void AddFriend(string userId) => mBackend.AddFriendAsync(userId).GetAwaiter().GetResult();
+
     public void SetPublicUserData(string key, string value) =>
         mBackend.UpdateUserDataAsync(new UpdateUserDataRequest { Data = new() { [key] = value }, Permission = UserDataPermission.Public }).GetAwaiter().GetResult();
 

@@ -1,8 +1,12 @@
 using Auth;
+using LocalizationMgr = Localization.LocalizationMgr;
 using Lumio.Engine.Hosting;
 using Lumio.Engine.Objects;
 using Lumio.Engine.Storage;
+using Lumio.Engine.UI.Text;
 using Msg;
+using Permission;
+using Platform.Permissions;
 using UI;
 
 namespace Lumio.Client.Tests.SignIn;
@@ -23,11 +27,11 @@ public sealed class EntryDialogTests : IDisposable
     public static TheoryData<bool, int, NetworkReachability, string> Checks => new()
     {
         // Each check stops the tap before the next one is looked at.
-        { false, UIServices.PERMISSION_DENIED, NetworkReachability.NotReachable, "message:" + EntryController.AGREE_MESSAGE },
-        { true, UIServices.PERMISSION_DENIED, NetworkReachability.NotReachable, "box:" + EntryController.CAMERA_MESSAGE },
-        { true, UIServices.PERMISSION_SHOULD_ASK, NetworkReachability.NotReachable, "ask camera" },
-        { true, UIServices.PERMISSION_GRANTED, NetworkReachability.NotReachable, "message:" + EntryController.NETWORK_MESSAGE },
-        { true, UIServices.PERMISSION_GRANTED, NetworkReachability.ViaCarrierDataNetwork, "login" },
+        { false, PermissionResult.DENIED, NetworkReachability.NotReachable, "message:" + EntryController.AGREE_MESSAGE },
+        { true, PermissionResult.DENIED, NetworkReachability.NotReachable, "box:" + EntryController.CAMERA_MESSAGE },
+        { true, PermissionResult.SHOULD_ASK, NetworkReachability.NotReachable, "ask camera" },
+        { true, PermissionResult.GRANTED, NetworkReachability.NotReachable, "message:" + EntryController.NETWORK_MESSAGE },
+        { true, PermissionResult.GRANTED, NetworkReachability.ViaCarrierDataNetwork, "login" },
     };
 
     [Theory]
@@ -35,18 +39,22 @@ public sealed class EntryDialogTests : IDisposable
     public void A_device_tap_checks_agreement_then_camera_then_network_before_asking_to_sign_in(
         bool agreed, int camera, NetworkReachability network, string expected)
     {
-        mSignIn.Permissions.Camera = camera;
+        SignInHost.Camera = camera;
         mSignIn.UI.Host.Reachability = network;
         View.mToggleTerm!.IsOn = agreed;
 
         View.mLoginWithDeviceID!.Click();
+        mSignIn.UI.Host.Step(2);
 
         var outcome = new List<string>();
         if (mSignIn.ShownMessage is { } message)
             outcome.Add("message:" + message);
         if (mSignIn.ShownBox is { } box)
             outcome.Add("box:" + box);
-        outcome.AddRange(mSignIn.Permissions.Calls);
+        if (mSignIn.IsOpened(DialogType.PermissionPrompt))
+            outcome.Add("ask camera");
+        if (mSignIn.IsOpened(DialogType.PermissionSettings))
+            outcome.Add("settings");
         if (mSignIn.Posted.Any(p => p.Type == MsgType.Login))
             outcome.Add("login");
         Assert.Equal([expected], outcome);
@@ -55,27 +63,37 @@ public sealed class EntryDialogTests : IDisposable
     [Fact]
     public void Both_buttons_of_the_camera_box_open_the_system_settings()
     {
-        mSignIn.Permissions.Camera = UIServices.PERMISSION_DENIED;
+        SignInHost.Camera = PermissionResult.DENIED;
         View.mToggleTerm!.IsOn = true;
         foreach (var ok in new[] { true, false })
         {
             View.mLoginWithDeviceID!.Click();
+            mSignIn.UI.Host.Step(2);
+            Assert.False(mSignIn.IsOpened(DialogType.PermissionSettings));
             var box = mSignIn.UI.ViewOf<MessageBoxView>(DialogType.MessageBox);
             (ok ? box.mOK : box.mCancal)!.Click();
+            mSignIn.UI.Host.Step(2);
+            Assert.True(mSignIn.IsOpened(DialogType.PermissionSettings), ok ? "OK" : "Cancel");
+            LuTools.CloseDialog(DialogType.PermissionSettings);
+            mSignIn.UI.Host.Step(2);
         }
-        Assert.Equal(["settings", "settings"], mSignIn.Permissions.Calls);
+        Assert.False(mSignIn.IsOpened(DialogType.PermissionPrompt));
         Assert.Empty(mSignIn.Posted);
     }
 
     [Fact]
-    public void After_the_camera_is_granted_the_next_tap_signs_in_with_the_device()
+    public void After_the_camera_is_allowed_in_the_prompt_the_next_tap_signs_in_with_the_device()
     {
-        mSignIn.Permissions.Camera = UIServices.PERMISSION_SHOULD_ASK;
+        SignInHost.Camera = PermissionResult.SHOULD_ASK;
         View.mToggleTerm!.IsOn = true;
         View.mLoginWithDeviceID!.Click();
+        mSignIn.UI.Host.Step(2);
         Assert.Empty(mSignIn.Posted);
 
-        mSignIn.Permissions.Camera = UIServices.PERMISSION_GRANTED;
+        mSignIn.UI.ViewOf<PermissionPromptView>(DialogType.PermissionPrompt).mAllow!.Click();
+        mSignIn.UI.Host.Step(2);
+        Assert.Equal(PermissionResult.GRANTED, PermissionMgr.mGotCapturePermission);
+        Assert.False(mSignIn.IsOpened(DialogType.PermissionPrompt));
         View.mLoginWithDeviceID!.Click();
 
         Assert.Equal([(MsgType.Login, (int)LuAuthType.DeviceID, "", "")], mSignIn.Posted);
@@ -110,6 +128,16 @@ public sealed class EntryDialogTests : IDisposable
         Assert.Equal("German", View.mSelectedLanguage!.Text);
         Assert.Equal("Ich stimme den <link=\"TermsOfService\"><#00FFFD>Nutzungsbedingungen</color></link> und der "
                      + "<link=\"DataPolicy\"><#00FFFD>Datenschutzrichtlinie</color></link>", View.mTermText!.Text);
+    }
+
+    [Fact]
+    public void In_a_right_to_left_language_the_agreement_line_starts_at_the_right_and_goes_back_after()
+    {
+        LocalizationMgr.Inst()!.SetLanguage("Arabic");
+        Assert.Equal((1f, TextAnchor.MiddleRight), (View.mToggleTerm!.RectTransform.AnchorMin.X, View.mTermText!.Alignment));
+
+        LocalizationMgr.Inst()!.SetLanguage("English");
+        Assert.Equal((0f, TextAnchor.MiddleLeft), (View.mToggleTerm!.RectTransform.AnchorMin.X, View.mTermText!.Alignment));
     }
 
     [Theory]

@@ -49,24 +49,22 @@ public sealed class SignInDialogTests : IDisposable
     }
 
     [Theory]
-    [InlineData("darn", "Mia", new[] { "darnuser" })]
-    [InlineData("mia", "darn", new[] { "mia", "darn" })]
-    [InlineData("mia", "Mia", new[] { "mia", "Mia" })]
-    public void Sign_up_checks_the_user_name_before_the_display_name_and_sends_nothing(string userName, string displayName, string[] checkedTexts)
+    [InlineData("darn", "heck", "Please remove words: darn")]
+    [InlineData("mia", "heck", "Please remove words: heck")]
+    [InlineData("mia", "Mia", SignUpController.DEVICE_ACCOUNT_MESSAGE)]
+    public void Sign_up_checks_the_user_name_before_the_display_name_and_sends_nothing(string userName, string displayName, string shown)
     {
-        mSignIn.Language.DirtyWords.Add("darn");
         LuTools.OpenDialog(DialogType.SignUp);
         var view = View<SignUpView>(DialogType.SignUp);
-        view.mUserName!.Text = userName == "darn" ? "darnuser" : userName;
+        view.mUserName!.Text = userName;
         view.mDisplayName!.Text = displayName;
 
         view.mSignUp!.Click();
 
-        Assert.Equal(checkedTexts, mSignIn.Language.Checked);
+        // A dirty user name is the only one named: the display name is not looked at after it.
+        Assert.Equal(shown, mSignIn.ShownMessage);
         Assert.Empty(mSignIn.Posted);
         Assert.True(mSignIn.UI.UI.IsDialogOpened(DialogType.SignUp));
-        var clean = checkedTexts.Length == 2 && !checkedTexts[1].Contains("darn");
-        Assert.Equal(clean ? SignUpController.DEVICE_ACCOUNT_MESSAGE : "Please remove words: darn", mSignIn.ShownMessage);
     }
 
     [Theory]
@@ -75,7 +73,6 @@ public sealed class SignInDialogTests : IDisposable
     [InlineData("darn fox", false)]
     public void Name_setting_sends_a_clean_name_and_closes_or_keeps_the_text_for_editing(string name, bool sent)
     {
-        mSignIn.Language.DirtyWords.Add("darn");
         LuTools.OpenDialog(DialogType.NameSetting);
         var view = View<NameSettingView>(DialogType.NameSetting);
         view.mDisplayName!.Text = name;

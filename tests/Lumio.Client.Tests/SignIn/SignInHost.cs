@@ -1,10 +1,15 @@
 using Lumio.Client.Tests.UIModule;
 using Msg;
+using Permission;
+using Platform.Permissions;
 using UI;
 
 namespace Lumio.Client.Tests.SignIn;
 
-/// <summary>The UI host with the sign-in screen, recording the sign-in related messages and with stand-in permission and language answers.</summary>
+/// <summary>
+/// The UI host with the sign-in screen, the localization and permission modules and a two-word dirty-word list,
+/// recording the sign-in related messages. The camera reads as granted, though the user was never asked.
+/// </summary>
 internal sealed class SignInHost : IDisposable
 {
     public const string SCREENS = """
@@ -16,15 +21,22 @@ internal sealed class SignInHost : IDisposable
 
     private readonly List<(MsgType Type, EventListenerDeletate Listener)> mListeners = [];
 
+    public const string DIRTY_WORDS = "darn\nheck\n";
+
+    public const string MODULES = ", \"Localization.LocalizationMgr\", \"Permission.PermissionMgr\"";
+
     public SignInHost(string extraModules = ", \"TitleData.TitleDataMgr\", \"Profile.ProfileMgr\"")
     {
-        UI = new UIHost(extraModules, screens: SCREENS);
+        PermissionMgr.ResetStates();
+        UI = new UIHost(MODULES + extraModules, screens: SCREENS);
+        UI.Spine.WriteResource("Localization/DirtyWordsEnglish.txt", DIRTY_WORDS);
+        UI.Spine.WriteResource("Localization/DirtyWordsNonEnglish.txt", "");
+        UI.Spine.WriteResource("Localization/NonSenseCharacters.txt", " .");
         foreach (var document in new[] { "TermsOfService", "DataPolicy" })
             UI.Spine.WriteResource("Texts/" + document + ".txt",
                 File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Texts", document + ".txt")));
-        UIServices.Permissions = Permissions;
-        UIServices.Language = Language;
         UI.Start();
+        Camera = PermissionResult.GRANTED;
         foreach (var mt in new[] { MsgType.Login, MsgType.NameSetting, MsgType.OpenFeeback })
         {
             EventListenerDeletate listener = p => Posted.Add((mt, p.mIntParam1, p.mStringParam1, p.mStringParam2));
@@ -35,9 +47,14 @@ internal sealed class SignInHost : IDisposable
 
     public UIHost UI { get; }
 
-    public StandInPermissions Permissions { get; } = new();
+    /// <summary>The camera state the sign-in screen reads, as the permission module keeps it.</summary>
+    public static int Camera
+    {
+        get => PermissionMgr.mGotCapturePermission;
+        set => PermissionMgr.mGotCapturePermission = value;
+    }
 
-    public StandInLanguage Language { get; } = new();
+    public bool IsOpened(DialogType dt) => UI.UI.IsDialogOpened(dt);
 
     public List<(MsgType Type, int Int, string Text1, string Text2)> Posted { get; } = [];
 
@@ -51,41 +68,7 @@ internal sealed class SignInHost : IDisposable
     {
         foreach (var (mt, listener) in mListeners)
             LuTools.UnRegistListener(mt, listener);
-        UIServices.Permissions = null;
-        UIServices.Language = null;
         UI.Dispose();
-    }
-}
-
-internal sealed class StandInPermissions : IPermissionQueries
-{
-    public int Camera { get; set; } = UIServices.PERMISSION_GRANTED;
-
-    public List<string> Calls { get; } = [];
-
-    public int GetCapturePermission() => Camera;
-
-    public void OpenCaptureDeviceServiceWithBlock() => Calls.Add("ask camera");
-
-    public void OpenSystemSetting() => Calls.Add("settings");
-}
-
-internal sealed class StandInLanguage : ILanguageQueries
-{
-    public string Current { get; set; } = "English";
-
-    public List<string> DirtyWords { get; } = [];
-
-    public List<string> Checked { get; } = [];
-
-    public string GetCurrentLanguage() => Current;
-
-    public bool CheckDirtyWord(string content)
-    {
-        Checked.Add(content);
-        var found = DirtyWords.Where(w => content.Contains(w, StringComparison.OrdinalIgnoreCase)).ToList();
-        if (found.Count > 0)
-            LuTools.ShowMessage("Please remove words: " + string.Join(", ", found), true, 3, true);
-        return found.Count == 0;
+        PermissionMgr.ResetStates();
     }
 }

@@ -22,9 +22,11 @@ public sealed class SignInTermsTests : IDisposable
 
     public void Dispose() => mSignIn.Dispose();
 
+    // Every term file of the folder: the texts shared with other features live in the common one.
     private static Dictionary<string, Dictionary<string, string>> Terms() =>
-        JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(File.ReadAllText(
-            Path.Combine(AppContext.BaseDirectory, "Resources", "Localization", "Terms", "SignIn.json")))!;
+        Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Localization", "Terms"), "*.json")
+            .SelectMany(f => JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(File.ReadAllText(f))!)
+            .ToDictionary(t => t.Key, t => t.Value);
 
     // The brand stays as it is; the documents are long texts of their own, kept in English.
     private static bool IsTerm(Label label) =>

@@ -176,7 +176,7 @@ public sealed class StepScriptRunTests : IDisposable
     [InlineData("expect state Lobby", "failed: the state is Login")]
     [InlineData("wait state Room 0.5", "failed: the state is Login after 0.5 s")]
     [InlineData("expect text Stay here", "failed: no visible text contains 'Stay here'")]
-    [InlineData("expect no-text Quit", "failed: 'Quit?' is shown by UIRoot/CanvasOverlay/SafeArea/MessageBox/Panel/Message")]
+    [InlineData("expect no-text Quit", "failed: 'Quit?' is shown by UIRoot/CanvasOverlay/SafeArea/MessageBox/Panel/mMessageText")]
     [InlineData("wait text Nobody 0.2", "failed: no visible text contains 'Nobody' after 0.2 s")]
     public void A_failed_expectation_says_what_the_app_shows_instead(string step, string failure)
     {

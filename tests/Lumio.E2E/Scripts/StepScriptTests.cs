@@ -20,7 +20,7 @@ public sealed class StepScriptTests(ITestOutputHelper log)
             expect no-text Lobby   # nothing of the lobby yet
             wait 0.5
             shot shots/entry.png
-            """, display.Name, log: log, allowedErrors: AppRunner.MissingEntryDialog);
+            """, display.Name, log: log);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(
@@ -37,8 +37,7 @@ public sealed class StepScriptTests(ITestOutputHelper log)
         using var display = VirtualDisplay.Start();
         const string test = nameof(A_failed_step_ends_the_run_with_3_and_a_picture_of_the_window_beside_the_script);
 
-        var run = ScriptedApp.Client(test, "wait state Login\nexpect state Lobby\nshot never.png\n", display.Name, log: log,
-            allowedErrors: AppRunner.MissingEntryDialog);
+        var run = ScriptedApp.Client(test, "wait state Login\nexpect state Lobby\nshot never.png\n", display.Name, log: log);
 
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Equal(
@@ -67,8 +66,7 @@ public sealed class StepScriptTests(ITestOutputHelper log)
     public void A_headless_script_runs_its_steps_and_refuses_a_shot()
     {
         var run = ScriptedApp.Client(nameof(A_headless_script_runs_its_steps_and_refuses_a_shot),
-            "wait state Login\nwait 0.3\nshot entry.png\nquit\n", display: null, headless: true, log: log,
-            allowedErrors: AppRunner.MissingEntryDialog);
+            "wait state Login\nwait 0.3\nshot entry.png\nquit\n", display: null, headless: true, log: log);
 
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Equal(
@@ -80,8 +78,7 @@ public sealed class StepScriptTests(ITestOutputHelper log)
     public void A_headless_script_that_passes_exits_0_at_its_quit()
     {
         var run = ScriptedApp.Client(nameof(A_headless_script_that_passes_exits_0_at_its_quit),
-            "wait state Login\nquit\nexpect state Lobby\n", display: null, headless: true, log: log,
-            allowedErrors: AppRunner.MissingEntryDialog);
+            "wait state Login\nquit\nexpect state Lobby\n", display: null, headless: true, log: log);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(["1 wait state Login ok", "2 quit ok"], run.ScriptLines);

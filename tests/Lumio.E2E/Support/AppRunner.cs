@@ -42,12 +42,6 @@ public sealed class AppRunner : IDisposable
         }
     }
 
-    /// <summary>
-    /// The entry dialog is listed by the sign-in screen before it exists, so today's app logs this once per run;
-    /// remove it from the tests once the sign-in dialogs are in.
-    /// </summary>
-    public const string MissingEntryDialog = "Tools:Type.GetType failed UI.EntryController";
-
     /// <summary>Runs the app to its end; error lines containing one of <paramref name="allowedErrors"/> are expected ones.</summary>
     public static Result Run(IEnumerable<string> arguments, string? display, string home, TimeSpan timeout, params string[] allowedErrors)
     {

@@ -11,7 +11,9 @@ namespace TitleData;
 public sealed class TitleDataMgr : BaseModule<TitleDataMgr>
 {
     public const string LOGIN_VIDEO_KEY = "LoginVideo";
+    public const string UPDATE_MESSAGE = "Please update on AppSotre.";
 
+    private readonly Action mOpenAppStore = () => LuNet.NetMgr.Inst()?.GetNetUpdate().OpenAppStore();
     private IReadOnlyDictionary<string, string>? mTitleData;
     private List<TitleNewsItem>? mTitleNews;
 
@@ -19,6 +21,7 @@ public sealed class TitleDataMgr : BaseModule<TitleDataMgr>
     {
         base.InitEventCallbacks();
         AddEventCallback(MsgType.LoginSuccess, OnLoginSuccess);
+        AddEventCallback(MsgType.TitleDataUpdate, OnTitleDataUpdate);
     }
 
     public override void Clear()
@@ -69,6 +72,29 @@ public sealed class TitleDataMgr : BaseModule<TitleDataMgr>
             LuTools.UnRegistLoading("InitTitleData");
             UpdateTitleData(result.Data);
         }, LuTools.FeedbackBackendError);
+    }
+
+    /// <summary>
+    /// The version gate: on the sign-in screen, an outdated client is sent to the store and goes no further;
+    /// any other passes and the connection starts.
+    /// </summary>
+    private void OnTitleDataUpdate(MsgParam para)
+    {
+        if (LuTools.GetGameState() != GameState.Login)
+            return;
+        var version = LuTools.GetVersion();
+        var minVersion = GetTitleDataAsString(VersionGate.MIN_VERSION_KEY);
+        if (VersionGate.NeedsUpdate(version, minVersion))
+        {
+            LuTools.ShowMessageBox(UPDATE_MESSAGE, mOpenAppStore, mOpenAppStore);
+            return;
+        }
+        var passed = LuTools.GetMsgParam();
+        if (passed is null)
+            return;
+        passed.mStringParam1 = version;
+        passed.mStringParam2 = minVersion;
+        LuTools.BoardcastEvent(MsgType.MinVersionPassed, passed);
     }
 
     private void OnLoginSuccess(MsgParam para)

@@ -4,6 +4,7 @@ using Lumio.Engine.UI;
 using Lumio.Engine.UI.Layout;
 using Lumio.Engine.UI.Text;
 using Lumio.Engine.UI.Theme;
+using Platform.Localization;
 
 namespace UI.Templates;
 
@@ -22,7 +23,7 @@ public static class CommonTemplates
 
     public static GameObject BuildTutorial()
     {
-        var (root, _, column, _) = ModalKit.Modal("Tutorial", "You are in the lobby", 1190, null);
+        var (root, _, column, _) = ModalKit.Modal("Tutorial", "You are in the lobby", 1280, null);
         var view = root.GameObject.AddComponent<TutorialView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;
         // The lobby stays visible around the card: lighter dim than a question.
@@ -69,16 +70,20 @@ public static class CommonTemplates
     private static void Tip(Transform column, int emoji, string text)
     {
         var row = UIFactory.Create("Tip", column);
-        row.SizeDelta = new Vector2(0, 120);
+        // Tall enough for two lines in the scripts with the tallest lines (Arabic, Hindi).
+        row.SizeDelta = new Vector2(0, 150);
         var icon = UIFactory.Create("Emoji", row);
         icon.Place(new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(8, 0));
         var image = icon.GameObject.AddComponent<Image>();
         image.Texture = UIIcons.Emoji(emoji);
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        var label = UIFactory.Label(row, "Text", text, UITheme.CaptionSize + 2, UITheme.Text);
+        var label = UIFactory.Label(row, "Text", text, UITheme.CaptionSize + 2, UITheme.Text, TextAnchor.MiddleLeft);
         label.RectTransform.Stretch(120, 0, 0, 0);
         label.LineSpacing = 1.1f;
+        // Translated (and mirrored for right-to-left) when the dialog opens: a template translated
+        // here would hand its mirrored alignment to every copy as the authored one.
+        label.GameObject.AddComponent<TermBinding>().mTerm = text;
     }
 
     private static NewsItemMono NewsItem(Transform parent)

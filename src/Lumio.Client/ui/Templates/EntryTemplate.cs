@@ -143,12 +143,11 @@ public static class EntryTemplate
         var agree = UIFactory.Create("Agreement", card.Transform);
         agree.SizeDelta = new Vector2(0, 110);
         var toggle = UIFactory.Toggle(agree, "mToggleTerm", "");
-        toggle.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(88, 88));
         toggle.Transform.Find("Label")!.GameObject.SetActive(false);
         view.mToggleTerm = toggle;
 
         var terms = UIFactory.Label(agree, "mTermText", "", UITheme.CaptionSize + 2, Ink, TextAnchor.MiddleLeft);
-        terms.RectTransform.Stretch(112, 0, 0, 0);
+        LayOutAgreement(toggle, terms, rightToLeft: false);
         terms.LineSpacing = 1.1f;
         terms.RaycastTarget = true;
         terms.GameObject.AddComponent<CommonTextSelector>();
@@ -158,5 +157,15 @@ public static class EntryTemplate
         version.RectTransform.SizeDelta = new Vector2(0, 40);
         version.Wrap = false;
         view.mVersion = version;
+    }
+
+    /// <summary>The tick box at the line's start and the terms beside it; a right-to-left language starts at the right.</summary>
+    public static void LayOutAgreement(Toggle toggle, Label terms, bool rightToLeft)
+    {
+        const float box = 88;
+        const float indent = 112;
+        toggle.RectTransform.Place(new Vector2(rightToLeft ? 1 : 0, 0.5f), new Vector2(box, box));
+        terms.RectTransform.Stretch(rightToLeft ? 0 : indent, 0, rightToLeft ? indent : 0, 0);
+        terms.Alignment = rightToLeft ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
     }
 }

@@ -1,9 +1,13 @@
 using Auth;
+using Localization;
 using Lumio.Client;
 using Lumio.Engine.Hosting;
 using Lumio.Engine.Objects;
 using Lumio.Engine.Storage;
 using Msg;
+using Permission;
+using Platform.Localization;
+using Platform.Permissions;
 
 namespace UI;
 
@@ -17,7 +21,7 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
     public const string VIDEO_OBJECT = "Video";
     public const string LINK_COLOR = "<#00FFFD>";
     public const string AGREE_MESSAGE = "You need to agree with Term of Service and Data Policy";
-    public const string CAMERA_MESSAGE = "Please authorize Camera";
+    public const string CAMERA_MESSAGE = PermissionMgr.AUTHORIZE_CAMERA_TEXT;
     public const string NETWORK_MESSAGE = "Please check your network state and authorization...";
 
     private readonly Action mOnDeviceIDClick;
@@ -32,7 +36,7 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
         mOnFacebookClick = () => Login(LuAuthType.Facebook);
         mOnTwitterClick = () => Login(LuAuthType.Twitter);
         mOnLanguageClick = () => LuTools.OpenDialog(DialogType.Localication);
-        mOpenSystemSetting = () => UIServices.Permissions?.OpenSystemSetting();
+        mOpenSystemSetting = () => PermissionMgr.Inst()?.OpenSystemSetting();
     }
 
     public override void InitEventCallbacks()
@@ -46,7 +50,7 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
         base.Init(type, path, para);
         if (mView is null)
             return;
-        LuTools.SetText(mView.mSelectedLanguage, UIServices.GetCurrentLanguage());
+        LuTools.SetText(mView.mSelectedLanguage, LocalizationMgr.Inst()?.GetCurrentLanguage() ?? LanguageInfo.ENGLISH);
         LuTools.SetText(mView.mVersion, LuTools.GetVersion());
         // A pooled view keeps the last tick; each visit to the sign-in screen asks for the agreement again.
         mView.mToggleTerm?.SetIsOnWithoutNotify(false);
@@ -81,8 +85,11 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
 
     private void InitTerm()
     {
-        if (mView?.mTermText is { } text)
-            text.Text = BuildTermLine();
+        if (mView?.mTermText is not { } text)
+            return;
+        text.Text = BuildTermLine();
+        if (mView.mToggleTerm is { } toggle)
+            UI.Templates.EntryTemplate.LayOutAgreement(toggle, text, LocalizationMgr.Inst()?.IsRightToLeft() ?? false);
     }
 
     private void OnLanguageChanged(MsgParam para)
@@ -115,17 +122,15 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
         return false;
     }
 
-    // Without a permission module there is nothing to ask, and sign-in goes on.
     private bool CheckCamera()
     {
-        var permissions = UIServices.Permissions;
-        switch (permissions?.GetCapturePermission() ?? UIServices.PERMISSION_GRANTED)
+        switch (PermissionMgr.mGotCapturePermission)
         {
-            case UIServices.PERMISSION_DENIED:
+            case PermissionResult.DENIED:
                 LuTools.ShowMessageBox(CAMERA_MESSAGE, mOpenSystemSetting, mOpenSystemSetting);
                 return false;
-            case UIServices.PERMISSION_SHOULD_ASK:
-                permissions?.OpenCaptureDeviceServiceWithBlock();
+            case PermissionResult.SHOULD_ASK:
+                PermissionMgr.Inst()?.OpenCaptureDeviceServiceWithBlock();
                 return false;
             default:
                 return true;
