@@ -142,4 +142,22 @@ public sealed class PlayerHeadTests : IDisposable
         Tag.FrameStep(null);
         Assert.False(Tag.mChatRoot.ActiveSelf);
     }
+
+    [Fact]
+    public void A_long_message_grows_the_bubble_upwards_above_the_tag_and_keeps_its_text_inside()
+    {
+        Tag.Place(new Vector3(270, 700, 3), WIDTH, HEIGHT);
+        Participants.Say(mOther, "Has anyone seen the fountain at night? It glows in every colour and the benches get warm.");
+        Tag.FrameStep(null);
+        mHost.UI.Host.Step();
+        Tag.Place(new Vector3(270, 700, 3), WIDTH, HEIGHT);
+        mHost.UI.Host.Step();
+
+        var bubble = ((Lumio.Engine.UI.RectTransform)Tag.mChatRoot!.Transform).ScreenRect;
+        var pill = ((Lumio.Engine.UI.RectTransform)Tag.mRoot!.Transform).ScreenRect;
+        var text = Tag.mChatText!.RectTransform.ScreenRect;
+        Assert.True(bubble.YMax <= pill.Y, $"bubble {bubble} overlaps the tag {pill}");
+        Assert.True(bubble.Height > 2 * pill.Height, $"a four-line message should make the bubble tall: {bubble} {text} {pill}");
+        Assert.True(text.Y >= bubble.Y && text.YMax <= bubble.YMax, $"text {text} leaves the bubble {bubble}");
+    }
 }

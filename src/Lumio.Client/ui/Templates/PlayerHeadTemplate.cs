@@ -4,7 +4,6 @@ using Lumio.Engine.Objects;
 using Lumio.Engine.Timing;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
-using Lumio.Engine.UI.Layout;
 using Lumio.Engine.UI.Text;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
@@ -20,6 +19,7 @@ public static class PlayerHeadTemplate
     public const float TAG_WIDTH = 400;
     public const float TAG_HEIGHT = 112;
     public const float BUBBLE_WIDTH = 600;
+    public const float BUBBLE_PADDING = 52;
 
     /// <summary>Pixel margins of the area a tag stays in: half a tag at the sides, the menu's height at the top.</summary>
     public const int MIN_X = 110, MAX_X = 110, MIN_Y = 130, MAX_Y = 40;
@@ -86,18 +86,15 @@ public static class PlayerHeadTemplate
         bubble.RaycastTarget = false;
         bubble.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(BUBBLE_WIDTH, 120), new Vector2(0, -18));
         bubble.RectTransform.Pivot = new Vector2(0.5f, 1);
-        var column = bubble.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new UIPadding(36, 24, 84, 26);
-        column.FitContent = true;
-        var text = UIFactory.Label(bubble.Transform, "mChatText", "", UITheme.CaptionSize + 2, UITheme.TextOnPrimary, TextAnchor.UpperLeft);
+        var text = UIFactory.Label(bubble.Transform, "mChatText", "", UITheme.CaptionSize + 2, UITheme.TextOnPrimary, TextAnchor.MiddleLeft);
+        text.RectTransform.Stretch(36, BUBBLE_PADDING / 2, 84, BUBBLE_PADDING / 2);
         text.RichText = true;
         text.LineSpacing = 1.1f;
-        text.GameObject.AddComponent<ContentSizeFitter>().MinHeight = 48;
         head.mChatText = text;
+        head.mChatPadding = BUBBLE_PADDING;
 
         var close = UIFactory.IconButton(bubble.Transform, "mChatClose", UIIcons.Close, ButtonStyle.Primary, 64);
         close.RectTransform.Place(new Vector2(1, 0), new Vector2(64, 64), new Vector2(-12, 12));
-        close.GameObject.AddComponent<LayoutIgnore>();
         head.mChatClose = close;
         bubble.GameObject.SetActive(false);
         head.mChatRoot = bubble.GameObject;

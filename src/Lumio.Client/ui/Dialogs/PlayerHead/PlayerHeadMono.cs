@@ -27,6 +27,9 @@ public sealed class PlayerHeadMono : Behaviour
     public GameObject? mChatRoot;
     public Button? mChatClose;
     public float mChatShowDuration = 30;
+
+    /// <summary>Room above and below the text inside the bubble, which grows upwards with its text.</summary>
+    public float mChatPadding;
     public GameObject? mRoot;
     public GameObject? mSpeakingIcon;
 
@@ -109,8 +112,7 @@ public sealed class PlayerHeadMono : Behaviour
         if (text.Length > 0 && text != mLastChatMsg)
         {
             mLastChatMsg = text;
-            if (mChatText is not null)
-                mChatText.Text = text;
+            SetChatText(text);
             mChatBeginShowTime = Time.TimeSinceStart;
             mChatLogicVisible = true;
             RefreshChat();
@@ -135,6 +137,19 @@ public sealed class PlayerHeadMono : Behaviour
         var x = Math.Max(Math.Min(screen.X, width - mMaxX), mMinX);
         var y = Math.Max(Math.Min(screen.Y, height - mMaxY), mMinY);
         LuTools.SetUIByMainCameraScreenPos(mRectTransform, mParentRectTransform, new Vector3(x, y, UI_DEPTH));
+    }
+
+    private void SetChatText(string text)
+    {
+        if (mChatText is null)
+            return;
+        mChatText.Text = text;
+        if (mChatRoot?.Transform is RectTransform bubble)
+        {
+            // the text wraps at the bubble's width; the bubble takes its height, at least one line's
+            var lines = Math.Max(mChatText.PreferredHeight, mChatText.FontSize * mChatText.LineSpacing);
+            bubble.SetSize(bubble.Size.X, lines + mChatPadding);
+        }
     }
 
     public void RefreshChat() => LuTools.SetObjActive(mChatRoot, mChatLogicVisible && mChatScreenVisible);
