@@ -205,4 +205,17 @@ public sealed class FriendTests : IDisposable
         Assert.True(friends.isOnLine(FRIEND));
         Assert.Equal("Room-42", friends.GetFriendStatus(FRIEND)?.Room);
     }
+
+    [Fact]
+    public void A_friends_list_holding_the_user_asks_for_the_data_of_the_friends_before_the_user_only()
+    {
+        var friends = InLobby();
+        mWorld.Record(MsgType.RequestPlayerInfo, p => p.mStringParam1 + " " + p.mBoolParam1);
+        mWorld.Seen.Clear();
+
+        friends.OnFriendsList(new FriendsListResult([new("FRIEND-A", null), new(mMe, null), new("FRIEND-B", null)]));
+
+        Assert.Equal(["RequestUpdateFriendsStatus", "RequestPlayerInfo:FRIEND-A False"], mWorld.Seen);
+        Assert.True(friends.IsFriend("FRIEND-B"));
+    }
 }
