@@ -30,23 +30,14 @@ public sealed class RendererScreenshotTests
     [XvfbFact]
     public void Cameras_layers_clears_render_textures_and_post_render_hooks_compose()
     {
-        using var display = VirtualDisplay.Start();
-        using var temp = new TempFolder();
-        NativeProcess.SetEnvironment("DISPLAY", display.Name);
-        NativeProcess.SetEnvironment("LIBGL_ALWAYS_SOFTWARE", "1");
-        var shot = Path.Combine(temp.Path, "renderer.png");
+        using var run = new WindowRun("renderer.png");
+        var shot = run.Shot;
         using var host = new WindowHost(new WindowHostOptions
         {
             Frames = 3,
             ScreenshotPath = shot,
             Antialiasing = false,
-            Engine = new EngineOptions
-            {
-                Profile = "e2e-renderer",
-                DataFolder = Path.Combine(temp.Path, "data"),
-                CacheFolder = Path.Combine(temp.Path, "cache"),
-                ConfigFolder = Path.Combine(temp.Path, "config"),
-            },
+            Engine = run.Engine("e2e-renderer"),
         });
 
         // Drawn first, into a texture: a post-render hook paints all of it magenta.

@@ -68,9 +68,7 @@ public sealed class AbuseTests
         Assert.True(a.Client.SetPlayerProperties(new NetTable { ["ChatMessage"] = "mine" }));
         Pump.For(200, a);
 
-        using var m = new RawPeer(server, protocol);
-        m.Authenticate(server, "mallory");
-        m.JoinRoom(roomName);
+        using var m = RawPeer.InRoom(server, protocol, "mallory", roomName);
         Pump.Until(() => a.Client.CurrentRoom!.PlayerCount == 2, "mallory in", a);
 
         var w = new WireWriter();
@@ -159,9 +157,7 @@ public sealed class AbuseTests
         using var a = Pump.InNewRoom(server, protocol, "alice", Room, "busy");
         using var b = Pump.Connected(server, protocol, "bob");
         Pump.Join(b, "busy", a);
-        using var flood = new RawPeer(server, protocol);
-        flood.Authenticate(server, "mallory");
-        flood.JoinRoom("busy");
+        using var flood = RawPeer.InRoom(server, protocol, "mallory", "busy");
         var content = new WireWriter();
         content.WriteByte((byte)OpCode.RaiseEvent);
         content.WriteByte(9);

@@ -29,9 +29,7 @@ public sealed class RateLimitTests
         using var a = Pump.InNewRoom(server, TransportProtocol.Udp, "alice", Room, "busy");
         using var b = Pump.Connected(server, TransportProtocol.Tcp, "bob");
         Pump.Join(b, "busy", a);
-        using var flood = new RawPeer(server, protocol);
-        flood.Authenticate(server, "mallory");
-        flood.JoinRoom("busy");
+        using var flood = RawPeer.InRoom(server, protocol, "mallory", "busy");
 
         var message = Event(9, 100);
         var watch = Stopwatch.StartNew();
@@ -62,9 +60,7 @@ public sealed class RateLimitTests
         using var server = new TestServer(s => s.MaxBytesPerSecond = 64 * 1024);
         server.Log.ExpectLog("sent reliable messages beyond");
         using var a = Pump.InNewRoom(server, protocol, "alice", Room, "busy");
-        using var flood = new RawPeer(server, protocol);
-        flood.Authenticate(server, "mallory");
-        flood.JoinRoom("busy");
+        using var flood = RawPeer.InRoom(server, protocol, "mallory", "busy");
         var message = Event(9, 2000);
         for (var i = 0; i < 100 && !flood.Closed; i++)
             flood.Send(message);

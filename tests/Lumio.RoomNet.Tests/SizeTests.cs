@@ -43,9 +43,7 @@ public sealed class SizeTests
         using var a = Pump.InNewRoom(server, TransportProtocol.Udp, "alice", Room, "big");
         using var b = Pump.Connected(server, TransportProtocol.Tcp, "bob");
         Pump.Join(b, "big", a);
-        using var sender = new RawPeer(server, protocol);
-        sender.Authenticate(server, "mallory");
-        sender.JoinRoom("big");
+        using var sender = RawPeer.InRoom(server, protocol, "mallory", "big");
 
         sender.Send(EventOfLength(WireLimits.MaxClientMessage));
         Pump.Until(() => a.Events.Count == 1 && b.Events.Count == 1, "the largest legal event relayed", a, b);

@@ -16,21 +16,8 @@ public sealed class RoomLoadTool : IBenchTool
     {
         var counts = new[] { 10, 100 };
         var seconds = 5.0;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--clients":
-                    counts = args[i + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
-                    break;
-                case "--seconds":
-                    seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                default:
-                    Console.Error.WriteLine("unknown option " + args[i]);
-                    return 2;
-            }
-        }
+        if (!LoadOptions.TryRead(args, c => c.Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray(), ref counts, ref seconds))
+            return 2;
         Console.WriteLine($"roomload: rooms of 6, 10 Hz poses and 1 Hz reliable events, {seconds} s measured per run");
         Console.WriteLine("kind   clients  delivered/s  server us/msg  p50 ms  p99 ms");
         var results = new List<LoadResult>();

@@ -17,21 +17,8 @@ public sealed class RoomSoakTool : IBenchTool
     {
         var clients = 60;
         var seconds = 10.0;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--clients":
-                    clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--seconds":
-                    seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                default:
-                    Console.Error.WriteLine("unknown option " + args[i]);
-                    return 2;
-            }
-        }
+        if (!LoadOptions.TryRead(args, c => int.Parse(c, CultureInfo.InvariantCulture), ref clients, ref seconds))
+            return 2;
         Console.WriteLine($"roomsoak: {clients} clients in rooms of 6, {seconds} s measured per run");
         Console.WriteLine("kind   clients  delivered/s  server us/msg  p50 ms  p99 ms  lost reliable");
         var quiet = RelayRun.Run(clients, seconds);

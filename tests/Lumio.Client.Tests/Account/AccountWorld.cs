@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Auth;
 using Lumio.Client;
+using Lumio.Client.Tests.Core;
 using Lumio.Engine.Assets;
 using Lumio.Engine.Hosting;
 using Lumio.Engine.Scenes;
@@ -21,7 +22,7 @@ public sealed class AccountWorld : IDisposable
     private static readonly string[] AFTER_SIGN_IN = [.. MODULES, "Catalog.CatalogMgr", "Store.StoreMgr"];
 
     private readonly string mResources;
-    private readonly List<EventListenerDeletate> mListeners = [];
+    private readonly MessageRecorder mMessages = new();
 
     /// <param name="lobbyModules">Further modules of the lobby and room states.</param>
     public AccountWorld(string deviceId = "device-A", TestService? sharedBackend = null, bool withDisplayNames = true, bool development = false,
@@ -51,25 +52,14 @@ public sealed class AccountWorld : IDisposable
     private bool OwnsBackend { get; }
 
     /// <summary>Messages seen, in order, as "Type" or "Type:text".</summary>
-    public List<string> Seen { get; } = [];
+    public List<string> Seen => mMessages.Seen;
 
     public static void Stop(TestService backend) => backend.Dispose();
 
     public static TestService StartBackend() => TestService.Start();
 
     /// <summary>Records each <paramref name="type"/> message; a detail of null leaves that message out.</summary>
-    public void Record(MsgType type, Func<MsgParam, string?>? detail = null)
-    {
-        EventListenerDeletate listener = p =>
-        {
-            if (detail is null)
-                Seen.Add(type.ToString());
-            else if (detail(p) is { } text)
-                Seen.Add(type + ":" + text);
-        };
-        mListeners.Add(listener);
-        LuTools.RegistListener(type, listener);
-    }
+    public void Record(MsgType type, Func<MsgParam, string?>? detail = null) => mMessages.Record(type, detail);
 
     public void Post(MsgType type, string text = "", int number = 0)
     {
@@ -156,9 +146,7 @@ public sealed class AccountWorld : IDisposable
 
     public void Dispose()
     {
-        foreach (var listener in mListeners)
-            foreach (var type in Enum.GetValues<MsgType>())
-                LuTools.UnRegistListener(type, listener);
+        mMessages.Dispose();
         Host.Dispose();
         if (OwnsBackend)
             Backend.Dispose();

@@ -40,7 +40,8 @@ public class MatchmakingTests
         Assert.Equal(1, listed.PlayerCount);
         Assert.True(bob.Client.JoinRoom(listed.Name));
         world.WaitFor(() => bob.Client.InRoom, "bob in the room");
-        Assert.Equal(2, CurrentRoom(world).PlayerCount);
+        // bob's join reaches this client through the server, after bob has heard back
+        world.WaitFor(() => CurrentRoom(world).PlayerCount == 2, "bob counted in the room");
         Assert.Empty(bob.JoinFailures);
     }
 

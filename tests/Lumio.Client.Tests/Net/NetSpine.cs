@@ -16,7 +16,7 @@ internal sealed class NetSpine : IDisposable
 {
     public const string MODULES = SpineHost.CORE_MODULES + ", \"TitleData.TitleDataMgr\", \"LuNet.NetMgr\"";
 
-    private readonly List<(MsgType Type, EventListenerDeletate Listener)> mListeners = [];
+    private readonly MessageRecorder mMessages = new();
 
     /// <param name="netConfigJson">The configuration asset; the shipped one by default, none when empty.</param>
     public NetSpine(string? netConfigJson = null, Action? beforeStart = null)
@@ -46,7 +46,7 @@ internal sealed class NetSpine : IDisposable
     public NetGameConnection Connection => Net.GetNetGameConnection();
 
     /// <summary>Messages seen, as "Type" or "Type:text".</summary>
-    public List<string> Seen { get; } = [];
+    public List<string> Seen => mMessages.Seen;
 
     /// <summary>The actions of the message boxes shown, in order.</summary>
     public List<(string Text, Action? Ok, Action? Cancel)> Boxes { get; } = [];
@@ -56,17 +56,15 @@ internal sealed class NetSpine : IDisposable
 
     public void Record(MsgType type, Func<MsgParam, string?>? detail = null)
     {
-        EventListenerDeletate listener = p =>
+        if (type == MsgType.OpenDialog)
         {
-            if (type == MsgType.OpenDialog && p.mIntParam1 == (int)UI.DialogType.MessageBox)
-                Boxes.Add((p.mStringParam1, p.mAction1, p.mAction2));
-            if (detail is null)
-                Seen.Add(type.ToString());
-            else if (detail(p) is { } text)
-                Seen.Add(type + ":" + text);
-        };
-        mListeners.Add((type, listener));
-        LuTools.RegistListener(type, listener);
+            mMessages.Listen(type, p =>
+            {
+                if (p.mIntParam1 == (int)UI.DialogType.MessageBox)
+                    Boxes.Add((p.mStringParam1, p.mAction1, p.mAction2));
+            });
+        }
+        mMessages.Record(type, detail);
     }
 
     /// <summary>The text of transient notices.</summary>
@@ -100,8 +98,7 @@ internal sealed class NetSpine : IDisposable
 
     public void Dispose()
     {
-        foreach (var (type, listener) in mListeners)
-            LuTools.UnRegistListener(type, listener);
+        mMessages.Dispose();
         Spine.Dispose();
     }
 

@@ -6,6 +6,7 @@ using Auth;
 using Lumio.Backend.Content;
 using Lumio.Backend.Hosting;
 using Lumio.Backend.Storage;
+using Lumio.Client.Tests.Core;
 using Lumio.Engine.Assets;
 using Lumio.Engine.Hosting;
 using Lumio.Engine.Scenes;
@@ -32,7 +33,7 @@ public sealed class NetWorld : IDisposable
     public static readonly System.Numerics.Vector3 CAMERA_POSITION = new(1f, 1.6f, -2f);
 
     private readonly string mFolder;
-    private readonly List<(MsgType Type, EventListenerDeletate Listener)> mListeners = [];
+    private readonly MessageRecorder mMessages = new();
 
     public NetWorld()
     {
@@ -120,20 +121,9 @@ public sealed class NetWorld : IDisposable
     }
 
     /// <summary>Messages seen, in order, as "Type" or "Type:text".</summary>
-    public List<string> Seen { get; } = [];
+    public List<string> Seen => mMessages.Seen;
 
-    public void Record(MsgType type, Func<MsgParam, string?>? detail = null)
-    {
-        EventListenerDeletate listener = p =>
-        {
-            if (detail is null)
-                Seen.Add(type.ToString());
-            else if (detail(p) is { } text)
-                Seen.Add(type + ":" + text);
-        };
-        mListeners.Add((type, listener));
-        LuTools.RegistListener(type, listener);
-    }
+    public void Record(MsgType type, Func<MsgParam, string?>? detail = null) => mMessages.Record(type, detail);
 
     /// <summary>Signs in with the device, passes the version gate and waits for the lobby.</summary>
     public void SignInToLobby()
@@ -172,8 +162,7 @@ public sealed class NetWorld : IDisposable
 
     public void Dispose()
     {
-        foreach (var (type, listener) in mListeners)
-            LuTools.UnRegistListener(type, listener);
+        mMessages.Dispose();
         foreach (var peer in Peers)
             peer.Dispose();
         Host.Dispose();

@@ -277,8 +277,9 @@ public class PlayerPresenceTests
         var myActor = world.Net.GetRoomClient().LocalPlayer!.ActorNumber;
         world.WaitFor(() => bob.Client.CurrentRoom!.GetPlayer(myActor)?.CustomProperties.GetValueOrDefault("ChatMessage") is "hello there", "the property at bob");
 
+        // the user's own record takes the message when the server confirms the property, which may follow bob's copy
+        world.WaitFor(() => Players.GetMainPlayerInfo()!.GetChatMessage() == "hello there", "the message on the user's own record");
         Assert.Equal(["OpenDialog:hello there"], world.Seen);
-        Assert.Equal("hello there", Players.GetMainPlayerInfo()!.GetChatMessage());
         Assert.True(bob.Client.SetPlayerProperties(new Lumio.RoomNet.Protocol.NetTable { ["ChatMessage"] = "hi!" }));
         world.WaitFor(() => RecordOf(bob).GetChatMessage() == "hi!", "bob's message");
         Assert.True(bob.Client.SetPlayerProperties(new Lumio.RoomNet.Protocol.NetTable { ["ChatMessage"] = 42 }));

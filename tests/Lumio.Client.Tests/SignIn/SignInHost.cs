@@ -1,3 +1,4 @@
+using Lumio.Client.Tests.Core;
 using Lumio.Client.Tests.UIModule;
 using Msg;
 using Permission;
@@ -19,7 +20,7 @@ internal sealed class SignInHost : IDisposable
         ] }
         """;
 
-    private readonly List<(MsgType Type, EventListenerDeletate Listener)> mListeners = [];
+    private readonly MessageRecorder mMessages = new();
 
     public const string DIRTY_WORDS = "darn\nheck\n";
 
@@ -38,11 +39,7 @@ internal sealed class SignInHost : IDisposable
         UI.Start();
         Camera = PermissionResult.GRANTED;
         foreach (var mt in new[] { MsgType.Login, MsgType.NameSetting, MsgType.OpenFeeback })
-        {
-            EventListenerDeletate listener = p => Posted.Add((mt, p.mIntParam1, p.mStringParam1, p.mStringParam2));
-            LuTools.RegistListener(mt, listener);
-            mListeners.Add((mt, listener));
-        }
+            mMessages.Listen(mt, p => Posted.Add((mt, p.mIntParam1, p.mStringParam1, p.mStringParam2)));
     }
 
     public UIHost UI { get; }
@@ -66,8 +63,7 @@ internal sealed class SignInHost : IDisposable
 
     public void Dispose()
     {
-        foreach (var (mt, listener) in mListeners)
-            LuTools.UnRegistListener(mt, listener);
+        mMessages.Dispose();
         UI.Dispose();
         PermissionMgr.ResetStates();
     }

@@ -23,24 +23,13 @@ public sealed class ARRoomScreenshotTests
     [InlineData("phone-19c2")]
     public void The_rig_shows_the_devices_room_with_detected_planes_over_it(string deviceId)
     {
-        using var display = VirtualDisplay.Start();
-        using var temp = new TempFolder();
-        NativeProcess.SetEnvironment("DISPLAY", display.Name);
-        NativeProcess.SetEnvironment("LIBGL_ALWAYS_SOFTWARE", "1");
-        var shot = Path.Combine(temp.Path, "room.png");
+        using var run = new WindowRun("room.png");
+        var shot = run.Shot;
         using var host = new WindowHost(new WindowHostOptions
         {
             Frames = 150,
             ScreenshotPath = shot,
-            Engine = new EngineOptions
-            {
-                Profile = "e2e-ar",
-                DeviceIdOverride = deviceId,
-                DataFolder = Path.Combine(temp.Path, "data"),
-                CacheFolder = Path.Combine(temp.Path, "cache"),
-                ConfigFolder = Path.Combine(temp.Path, "config"),
-                VirtualRealtime = true,
-            },
+            Engine = run.Engine("e2e-ar", deviceId, virtualRealtime: true),
         });
         RoomScene.Build(SceneManager.ActiveScene);
         ARRigTemplate.Register();

@@ -17,6 +17,23 @@ public sealed class RawPeer : IDisposable
         Drain(() => _transport.IsConnected, "raw connection");
     }
 
+    /// <summary>A raw peer signed in as <paramref name="userId"/> and joined to the room <paramref name="room"/>.</summary>
+    public static RawPeer InRoom(TestServer server, TransportProtocol protocol, string userId, string room)
+    {
+        var peer = new RawPeer(server, protocol);
+        try
+        {
+            peer.Authenticate(server, userId);
+            peer.JoinRoom(room);
+            return peer;
+        }
+        catch
+        {
+            peer.Dispose();
+            throw;
+        }
+    }
+
     public bool Closed { get; private set; }
 
     public DisconnectCause? Cause { get; private set; }

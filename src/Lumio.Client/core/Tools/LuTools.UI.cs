@@ -36,6 +36,15 @@ public static partial class LuTools
             text.Text = term;
     }
 
+    /// <summary>Plays a view's entrance from its start, as each pooled instance comes back.</summary>
+    public static void PlayFromStart(Tween? tween)
+    {
+        if (tween is null)
+            return;
+        tween.SetProgress(0);
+        tween.PlayForward();
+    }
+
     public static void BindUI(Button? btn, Action? callBack)
     {
         if (btn is null || callBack is null)

@@ -34,11 +34,7 @@ public sealed class LocalicationController : BaseController<LocalicationModel, L
             row.SetActive(true);
             row.GetComponent<LocalicationItem>()?.Init(language, language == current);
         }
-        if (mView.mShowTween is { } tween)
-        {
-            tween.SetProgress(0);
-            tween.PlayForward();
-        }
+        LuTools.PlayFromStart(mView.mShowTween);
     }
 
     public override void BindCallbacks()

@@ -34,8 +34,7 @@ public static class LocalicationTemplate
 
         var item = BuildRow(root);
 
-        panel.GameObject.AddComponent<CanvasGroup>();
-        var tween = UIFactory.SlideIn(panel.GameObject, new Vector2(0, 70), Vector2.Zero, 0.24f);
+        var tween = ModalKit.CardEntrance(panel);
 
         var view = root.GameObject.AddComponent<LocalicationView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;

@@ -33,11 +33,7 @@ public sealed class PermissionPromptController : BaseController<PermissionPrompt
             icon.Texture = UIIcons.Get(PermissionTexts.IconOf(permission));
         PermissionTexts.Show(mView.mAllow, PermissionTexts.ALLOW);
         PermissionTexts.Show(mView.mDeny, PermissionTexts.DONT_ALLOW);
-        if (mView.mShowTween is { } tween)
-        {
-            tween.SetProgress(0);
-            tween.PlayForward();
-        }
+        LuTools.PlayFromStart(mView.mShowTween);
     }
 
     public override void BindCallbacks()

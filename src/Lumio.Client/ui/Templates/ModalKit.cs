@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumio.Client;
 using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
@@ -52,6 +53,73 @@ public static class ModalKit
         return (holder, panel, column, close);
     }
 
+    /// <summary>Size of the round badge that sits over the top edge of a <see cref="BadgeCard"/>.</summary>
+    public const float BADGE_SIZE = 150;
+
+    /// <summary>
+    /// A dimmed screen with a centred card of <paramref name="width"/> that grows with its column, and a round
+    /// badge over its top edge holding an info icon named <paramref name="iconName"/>.
+    /// </summary>
+    public static (RectTransform Root, Image Panel, Image Icon) BadgeCard(string name, float width, float height, float spacing, string iconName)
+    {
+        var root = UIFactory.Create(name, null);
+        root.Stretch();
+        UIFactory.Blocker(root);
+
+        var panel = UIFactory.Panel(root, "Panel");
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(width, height));
+        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new UIPadding(UITheme.PanelPadding + 8, BADGE_SIZE / 2 + 40, UITheme.PanelPadding + 8, UITheme.PanelPadding);
+        column.Spacing = spacing;
+        column.FitContent = true;
+
+        var badge = UIFactory.Panel(panel.Transform, "Badge", UITheme.Primary, BADGE_SIZE / 2);
+        badge.OutlineColor = UITheme.Surface;
+        badge.OutlineWidth = 10;
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(BADGE_SIZE, BADGE_SIZE), new Vector2(0, -BADGE_SIZE / 2 + 20));
+        badge.GameObject.AddComponent<LayoutIgnore>();
+        var icon = UIFactory.Icon(badge.Transform, iconName, UIIcons.Info, UITheme.TextOnPrimary);
+        icon.RectTransform.Stretch(38, 38, 38, 38);
+        return (root, panel, icon);
+    }
+
+    /// <summary>The centred text of a <see cref="BadgeCard"/>; it grows with its lines.</summary>
+    public static Label CardText(Transform card, string name, float size, Color color)
+    {
+        var text = UIFactory.Label(card, name, "", size, color, TextAnchor.MiddleCenter);
+        text.LineSpacing = 1.15f;
+        text.GameObject.AddComponent<ContentSizeFitter>().MinHeight = 120;
+        return text;
+    }
+
+    /// <summary>
+    /// A row of two buttons of equal width across a <see cref="BadgeCard"/> of <paramref name="cardWidth"/>: the
+    /// secondary one (with a cross) first, the primary one (with a check mark) beside it.
+    /// </summary>
+    public static (Button Secondary, Button Primary) ButtonPair(Transform card, float cardWidth, (string Name, string Text) secondary,
+        (string Name, string Text) primary)
+    {
+        var buttons = UIFactory.Create("Buttons", card);
+        buttons.SizeDelta = new Vector2(0, UITheme.ButtonHeight);
+        var row = buttons.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = UITheme.Gap;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        var buttonWidth = (cardWidth - 2 * (UITheme.PanelPadding + 8) - UITheme.Gap) / 2;
+        var first = UIFactory.Button(buttons, secondary.Name, secondary.Text, ButtonStyle.Secondary, UIIcons.Close);
+        first.RectTransform.SizeDelta = new Vector2(buttonWidth, UITheme.ButtonHeight);
+        var second = UIFactory.Button(buttons, primary.Name, primary.Text, ButtonStyle.Primary, UIIcons.Check);
+        second.RectTransform.SizeDelta = new Vector2(buttonWidth, UITheme.ButtonHeight);
+        return (first, second);
+    }
+
+    /// <summary>The entrance of a centred card: it fades in while rising into place.</summary>
+    public static Tween CardEntrance(Image panel)
+    {
+        panel.GameObject.AddComponent<CanvasGroup>();
+        return UIFactory.SlideIn(panel.GameObject, new Vector2(0, 70), Vector2.Zero, 0.24f);
+    }
+
     public static Label Caption(Transform column, string text)
     {
         var caption = UIFactory.Label(column, "Caption", text, UITheme.CaptionSize, UITheme.TextMuted, bold: true);
@@ -99,9 +167,5 @@ public sealed class ModalEntrance : Behaviour
 {
     public Tween? mTween;
 
-    protected override void OnEnable()
-    {
-        mTween?.SetProgress(0);
-        mTween?.PlayForward();
-    }
+    protected override void OnEnable() => LuTools.PlayFromStart(mTween);
 }

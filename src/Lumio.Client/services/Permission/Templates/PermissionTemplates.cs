@@ -17,7 +17,6 @@ namespace UI.PermissionTemplates;
 public static class PermissionTemplates
 {
     private const float PROMPT_WIDTH = 900;
-    private const float BADGE_SIZE = 150;
     private const float SETTINGS_WIDTH = 920;
     private const float SETTINGS_HEIGHT = 880;
 
@@ -29,45 +28,13 @@ public static class PermissionTemplates
 
     public static GameObject BuildPrompt()
     {
-        var root = UIFactory.Create("PermissionPrompt", null);
-        root.Stretch();
-        UIFactory.Blocker(root);
-
-        var panel = UIFactory.Panel(root, "Panel");
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(PROMPT_WIDTH, 600));
-        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new UIPadding(UITheme.PanelPadding + 8, BADGE_SIZE / 2 + 40, UITheme.PanelPadding + 8, UITheme.PanelPadding);
-        column.Spacing = 36;
-        column.FitContent = true;
-
-        var badge = UIFactory.Panel(panel.Transform, "Badge", UITheme.Primary, BADGE_SIZE / 2);
-        badge.OutlineColor = UITheme.Surface;
-        badge.OutlineWidth = 10;
-        badge.RaycastTarget = false;
-        badge.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(BADGE_SIZE, BADGE_SIZE), new Vector2(0, -BADGE_SIZE / 2 + 20));
-        badge.GameObject.AddComponent<LayoutIgnore>();
-        var icon = UIFactory.Icon(badge.Transform, "mIcon", UIIcons.Info, UITheme.TextOnPrimary);
-        icon.RectTransform.Stretch(38, 38, 38, 38);
+        var (root, panel, icon) = ModalKit.BadgeCard("PermissionPrompt", PROMPT_WIDTH, 600, 36, "mIcon");
 
         var title = UIFactory.Label(panel.Transform, "mTitleText", "Camera", UITheme.HeadingSize, UITheme.Text, TextAnchor.MiddleCenter, bold: true);
         title.RectTransform.SizeDelta = new Vector2(0, 80);
-        var text = UIFactory.Label(panel.Transform, "mMessageText", "", UITheme.BodySize + 2, UITheme.TextMuted, TextAnchor.MiddleCenter);
-        text.LineSpacing = 1.15f;
-        text.GameObject.AddComponent<ContentSizeFitter>().MinHeight = 120;
-
-        var buttons = UIFactory.Create("Buttons", panel.Transform);
-        buttons.SizeDelta = new Vector2(0, UITheme.ButtonHeight);
-        var row = buttons.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = UITheme.Gap;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        var buttonWidth = (PROMPT_WIDTH - 2 * (UITheme.PanelPadding + 8) - UITheme.Gap) / 2;
-        var deny = UIFactory.Button(buttons, "mDeny", "Don't allow", ButtonStyle.Secondary, UIIcons.Close);
-        deny.RectTransform.SizeDelta = new Vector2(buttonWidth, UITheme.ButtonHeight);
-        var allow = UIFactory.Button(buttons, "mAllow", "Allow", ButtonStyle.Primary, UIIcons.Check);
-        allow.RectTransform.SizeDelta = new Vector2(buttonWidth, UITheme.ButtonHeight);
-
-        panel.GameObject.AddComponent<CanvasGroup>();
-        var tween = UIFactory.SlideIn(panel.GameObject, new Vector2(0, 70), Vector2.Zero, 0.24f);
+        var text = ModalKit.CardText(panel.Transform, "mMessageText", UITheme.BodySize + 2, UITheme.TextMuted);
+        var (deny, allow) = ModalKit.ButtonPair(panel.Transform, PROMPT_WIDTH, ("mDeny", "Don't allow"), ("mAllow", "Allow"));
+        var tween = ModalKit.CardEntrance(panel);
 
         var view = root.GameObject.AddComponent<PermissionPromptView>();
         view.mScreenSapceType = ScreenSapceType.Overlay;

@@ -18,11 +18,7 @@ public sealed class MessageController : BaseController<MessageModel, MessageView
         mModel.mLifeTime = para.mFloatParam1;
         var text = para.mBoolParam1 ? LuTools.GetLocalize(para.mStringParam1) : para.mStringParam1;
         LuTools.SetText(mView?.mMessageText, text);
-        if (mView?.mShowTween is { } tween)
-        {
-            tween.SetProgress(0);
-            tween.PlayForward();
-        }
+        LuTools.PlayFromStart(mView?.mShowTween);
         if (para.mBoolParam2)
             LuTools.Haptic(HapticType.Warning);
     }

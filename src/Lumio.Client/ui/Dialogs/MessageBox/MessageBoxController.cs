@@ -26,11 +26,7 @@ public sealed class MessageBoxController : BaseController<MessageBoxModel, Messa
         if (mView is null)
             return;
         LuTools.SetText(mView.mMessageText, para is null ? mView.mDefaultMessage : para.mStringParam1);
-        if (mView.mShowTween is { } tween)
-        {
-            tween.SetProgress(0);
-            tween.PlayForward();
-        }
+        LuTools.PlayFromStart(mView.mShowTween);
     }
 
     public override void BindCallbacks()
