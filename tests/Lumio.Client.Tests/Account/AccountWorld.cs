@@ -24,7 +24,9 @@ public sealed class AccountWorld : IDisposable
     private readonly string mResources;
     private readonly MessageRecorder mMessages = new();
 
-    public AccountWorld(string deviceId = "device-A", TestService? sharedBackend = null, bool withDisplayNames = true, bool development = false)
+    /// <param name="lobbyModules">Further modules of the lobby and room states.</param>
+    public AccountWorld(string deviceId = "device-A", TestService? sharedBackend = null, bool withDisplayNames = true, bool development = false,
+        string[]? lobbyModules = null)
     {
         Backend = sharedBackend ?? StartBackend();
         OwnsBackend = sharedBackend is null;
@@ -34,7 +36,7 @@ public sealed class AccountWorld : IDisposable
         File.Copy(Path.Combine(shipped, "BackendConfig.json"), Path.Combine(configs, "BackendConfig.json"));
         if (withDisplayNames)
             File.Copy(Path.Combine(shipped, "DefaultDisplayNames.txt"), Path.Combine(configs, "DefaultDisplayNames.txt"));
-        File.WriteAllText(Path.Combine(configs, "StateConfig.json"), StateConfigJson());
+        File.WriteAllText(Path.Combine(configs, "StateConfig.json"), StateConfigJson(lobbyModules ?? []));
 
         Host = new HeadlessHost(new HeadlessHostOptions { ResourcesRoot = mResources, DeviceId = deviceId, IsDevelopmentBuild = development });
         SceneManager.RegisterScene(SCENE, _ => { });
@@ -134,11 +136,12 @@ public sealed class AccountWorld : IDisposable
         WaitFor(() => LuTools.GetGameState() == GameState.Lobby && !LuTools.IsSwitchingState());
     }
 
-    private static string StateConfigJson()
+    private static string StateConfigJson(string[] lobbyModules)
     {
         string Entry(string state, string screen, string[] modules) =>
             $$"""{ "mGameState": "{{state}}", "mScene": "{{SCENE}}", "mScreen": "{{screen}}", "mModules": [{{string.Join(", ", modules.Select(m => "\"" + m + "\""))}}] }""";
-        return "{ \"mConfigs\": [" + string.Join(",", Entry("Login", "Login", MODULES), Entry("Lobby", "Lobby", AFTER_SIGN_IN), Entry("Room", "Room", AFTER_SIGN_IN)) + "] }";
+        return "{ \"mConfigs\": [" + string.Join(",", Entry("Login", "Login", MODULES), Entry("Lobby", "Lobby", [.. AFTER_SIGN_IN, .. lobbyModules]),
+            Entry("Room", "Room", [.. AFTER_SIGN_IN, .. lobbyModules])) + "] }";
     }
 
     public void Dispose()

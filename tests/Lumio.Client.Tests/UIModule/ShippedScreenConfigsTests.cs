@@ -11,12 +11,11 @@ public sealed class ShippedScreenConfigsTests : IDisposable
 
     public void Dispose() => mUI.Dispose();
 
-    // Nothing else opens these dialogs, so the shipped screens must; the lobby welcomes the user
-    // until the room screens exist.
+    // Nothing else opens these dialogs, so the shipped screens must; the name tags lie under the menu.
     [Theory]
     [InlineData(ScreenType.Login, new[] { DialogType.Entry })]
-    [InlineData(ScreenType.Lobby, new[] { DialogType.Tutorial })]
-    [InlineData(ScreenType.Room, new DialogType[0])]
+    [InlineData(ScreenType.Lobby, new[] { DialogType.PlayerHead, DialogType.Menu, DialogType.RoomMenu })]
+    [InlineData(ScreenType.Room, new[] { DialogType.PlayerHead, DialogType.Menu })]
     public void Each_screen_opens_the_dialogs_only_it_can_open(ScreenType st, DialogType[] expected)
     {
         DialogTemplates.Register();

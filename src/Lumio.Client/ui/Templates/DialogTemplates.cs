@@ -25,6 +25,11 @@ public static class DialogTemplates
         Resources.RegisterTemplate(PathOf(DialogType.DataPolicy), DocumentTemplates.BuildDataPolicy);
         Resources.RegisterTemplate(PathOf(DialogType.Tutorial), CommonTemplates.BuildTutorial);
         Resources.RegisterTemplate(PathOf(DialogType.News), CommonTemplates.BuildNews);
+        Resources.RegisterTemplate(PathOf(DialogType.Menu), MenuTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.RoomMenu), RoomMenuTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.RoomSelect), RoomSelectTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.RoomCreate), RoomCreateTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.PlayerHead), PlayerHeadTemplate.Build);
     }
 
     public static string PathOf(DialogType type) => VIEW_FOLDER + Lumio.Client.EnumNames<DialogType>.Get(type);

@@ -1,0 +1,6 @@
+namespace UI;
+
+public sealed class PlayerHeadView : BaseView
+{
+    public PlayerHeadMono? mPlayerHeadPrefab;
+}
