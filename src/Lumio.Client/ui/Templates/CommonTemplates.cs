@@ -16,7 +16,7 @@ public static class CommonTemplates
 {
     public static readonly (int Emoji, string Text)[] Tips =
     [
-        (15, "Rooms are coming soon: soon you can create one or join your friends."),
+        (15, "Create a room or pick one from the list to meet people."),
         (1, "Hold the microphone button to talk, and pick a voice that suits you."),
         (11, "Chat messages and emoji appear over your avatar's head."),
     ];
