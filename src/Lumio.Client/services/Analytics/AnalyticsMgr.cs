@@ -20,9 +20,6 @@ public sealed class AnalyticsMgr : BaseModule<AnalyticsMgr>, IAnalyticsService
     public const string CRASH_EVENT = "Crash";
     public const string SESSION_EVENT = "SessionProperties";
 
-    /// <summary>Where batches go; tests replace it before the module starts.</summary>
-    internal static AnalyticsTransport sTransport = BackendAnalyticsTransport.Send;
-
     private readonly Dictionary<string, string> mSessionProperties = new(StringComparer.Ordinal);
     private AnalyticsSender? mSender;
     private UnhandledExceptionEventHandler? mOnCrash;
@@ -39,7 +36,7 @@ public sealed class AnalyticsMgr : BaseModule<AnalyticsMgr>, IAnalyticsService
         base.Init(name);
         mOptions = new AnalyticsSessionOptions(CrashReporting: true, LogLevel: "Error", AppVersion: LuTools.GetVersion(),
             PushMessaging: true, CountBackgroundSessions: false, ReportLocation: true);
-        mSender = new AnalyticsSender(Path.Combine(App.DataFolder, AnalyticsSender.QUEUE_FILE), sTransport);
+        mSender = new AnalyticsSender(Path.Combine(App.DataFolder, AnalyticsSender.QUEUE_FILE), AnalyticsDelivery.Current.mTransport);
         mOnCrash = OnUnhandledException;
         AppDomain.CurrentDomain.UnhandledException += mOnCrash;
         ClientServices.Analytics = this;
