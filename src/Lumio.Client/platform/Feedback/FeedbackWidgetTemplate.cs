@@ -4,7 +4,6 @@ using Lumio.Engine.Objects;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
-using Platform.Localization;
 using UI.Templates;
 
 namespace Platform.Feedback;
@@ -21,15 +20,12 @@ public static class FeedbackWidgetTemplate
         var (root, panel, column, close) = ModalKit.Modal("FeedbackWidget", "Send feedback", 1100, "mClose");
         var title = panel.Transform.Find("Title")!.GameObject.GetComponent<Label>()!;
         title.GameObject.Name = "mTitleText";
-        TermBinding.Bind(title);
         var hint = ModalKit.Paragraph(column, "Hint", "Tell us what you like, what went wrong, or what you miss.", UITheme.TextMuted);
-        TermBinding.Bind(hint);
         var message = UIFactory.InputField(column, "mMessage", "Your feedback", FeedbackWidgetMono.MAX_MESSAGE_LENGTH);
         message.MultiLine = true;
         message.RectTransform.SizeDelta = new Vector2(0, 520);
         var send = UIFactory.Button(column, "mSend", "Send", ButtonStyle.Primary, UIIcons.Check);
         send.RectTransform.SizeDelta = new Vector2(0, UITheme.ButtonHeight);
-        TermBinding.Bind(send.GetComponentInChildren<Label>()!);
 
         var widget = root.GameObject.AddComponent<FeedbackWidgetMono>();
         widget.mTitleText = title;

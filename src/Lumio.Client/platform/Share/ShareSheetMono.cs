@@ -8,7 +8,7 @@ using Lumio.Engine.UI;
 using Lumio.Engine.UI.Theme;
 using Lumio.Engine.UI.Widgets;
 using Lumio.Engine.UserInput;
-using Platform.Localization;
+using Localization;
 using UI.Templates;
 
 namespace Platform.Share;
@@ -43,6 +43,8 @@ public sealed class ShareSheetMono : Behaviour
         if (parent?.Find(ROOT_NAME) is { } old)
             Destroy(old.GameObject);
         var sheet = Build(parent);
+        // translated before the subject and text are filled in: those come translated already
+        LocalizationMgr.Inst()?.LocalizeTexts(sheet.GameObject);
         sheet.mFile = file;
         sheet.mSubjectText!.Text = subject;
         sheet.mContentText!.Text = text;
@@ -56,7 +58,6 @@ public sealed class ShareSheetMono : Behaviour
         var (root, _, column, close) = ModalKit.Modal(ROOT_NAME, "Share", 1500, "mClose");
         if (parent is not null)
             root.Transform.SetParent(parent, false);
-        TermBinding.Bind(root.GetComponentInChildren<Label>()!);
 
         var picture = UIFactory.Create("mPicture", column).GameObject.AddComponent<RawImage>();
         picture.RectTransform.SizeDelta = new Vector2(0, 640);
@@ -90,7 +91,6 @@ public sealed class ShareSheetMono : Behaviour
     {
         var button = UIFactory.Button(column, name, text, style);
         button.RectTransform.SizeDelta = new Vector2(0, UITheme.ButtonHeight);
-        TermBinding.Bind(button.GetComponentInChildren<Label>()!);
         return button;
     }
 

@@ -60,6 +60,7 @@ public sealed class FeedbackMgr : BaseModule<FeedbackMgr>
         }
         EngineObject.DontDestroyOnLoad(widget);
         LuTools.AttachParent(widget.Transform, UIMgr.Inst()?.GetSafeAreaRoot(ScreenSapceType.Camera));
+        LocalizationMgr.Inst()?.LocalizeTexts(widget);
         mFeedbackObj = widget;
         mFeedbackApi = widget.GetComponent<FeedbackWidgetMono>();
         if (mFeedbackApi is null)
