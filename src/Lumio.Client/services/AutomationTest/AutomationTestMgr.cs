@@ -26,7 +26,7 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
     public const string DEBUG_PANEL_NAME = Platform.DebugConsole.DebugConsoleMono.ROOT_NAME;
 
     private const float TOUCH_JITTER = 10f;
-    private static readonly List<Canvas> sCanvases = [];
+    private readonly List<Canvas> mCanvases = [];
 
     public bool mEnable;
     public float mEnableDelay;
@@ -38,8 +38,10 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
     /// <summary>Random source; tests seed it.</summary>
     internal Random mRandom = new();
 
-    /// <summary>Actions taken since the module was created (reported by the soak run).</summary>
+    /// <summary>Actions taken since the module was created; every <see cref="REPORT_EVERY"/> is logged, for soak runs.</summary>
     public int mActionsTaken;
+
+    public const int REPORT_EVERY = 100;
 
     public override void Init(string name)
     {
@@ -108,8 +110,11 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
             ActionType.InputField => ActOnOne(CollectControls<InputField>(f => !f.RichText && !f.ReadOnly), f => f.Text = GenerateRandomInputText()),
             _ => false,
         };
-        if (acted)
-            mActionsTaken++;
+        if (!acted)
+            return;
+        mActionsTaken++;
+        if (mActionsTaken % REPORT_EVERY == 0)
+            LuLogger.Log("AutomationTestMgr:actions " + mActionsTaken.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Walks from a random index, up on even frames and down on odd ones, and acts on the first reachable control.</summary>
@@ -130,11 +135,11 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
     }
 
     /// <summary>The active, interactable controls of one kind on the drawn canvases.</summary>
-    private static List<T> CollectControls<T>(Func<T, bool> accepts) where T : Selectable
+    private List<T> CollectControls<T>(Func<T, bool> accepts) where T : Selectable
     {
         var controls = new List<T>();
-        Canvas.GetDrawOrder(sCanvases);
-        foreach (var canvas in sCanvases)
+        Canvas.GetDrawOrder(mCanvases);
+        foreach (var canvas in mCanvases)
         {
             if (!canvas.IsRoot || !canvas.IsActiveAndEnabled)
                 continue;
