@@ -122,6 +122,25 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_sign_in_sends_what_waited_without_the_retry_delay()
+    {
+        mBackendAway = true;
+        mSpine.StartClient(GameState.Lobby);
+        var sender = AnalyticsMgr.Inst()!.GetSender()!;
+        for (var i = 0; i < 3; i++)
+            sender.Send(); // three failures: the next try is minutes away
+        mBackendAway = false;
+        mSpine.Host.Step(5);
+        Assert.Empty(mBatches);
+
+        SignIn("USER000000000001", created: false);
+        mSpine.Host.Step();
+
+        Assert.Contains(Sent, e => e.Name == "AfterEnterState");
+        Assert.Equal(LuTools.GetVersion(), Assert.Single(Sent, e => e.Name == AnalyticsMgr.SESSION_EVENT).Parameters!["AppVersion"]);
+    }
+
+    [Fact]
     public void Long_parameters_are_cut_to_what_the_backend_takes()
     {
         mSpine.StartClient(GameState.Lobby);

@@ -148,15 +148,15 @@ public sealed class FeedbackTests
         ui.Host.Step(2);
 
         Assert.Null(FeedbackMgr.Inst()!.GetWidget());
-        Assert.Empty(ui.SafeArea(ScreenSapceType.Camera).GetComponentsInChildren<FeedbackWidgetMono>(includeInactive: true));
+        Assert.Empty(ui.SafeArea(ScreenSapceType.Overlay).GetComponentsInChildren<FeedbackWidgetMono>(includeInactive: true));
     }
 
     [Fact]
     public void Open_shows_the_widget_in_front_and_closing_hides_it()
     {
         using var ui = Start(", \"Feedback.FeedbackMgr\"");
-        var camera = ui.SafeArea(ScreenSapceType.Camera);
-        UIFactoryCard(camera);
+        var overlay = ui.SafeArea(ScreenSapceType.Overlay);
+        UIFactoryCard(overlay);
         var widget = FeedbackMgr.Inst()!.GetWidget()!;
         var events = new List<string>();
         widget.Opened += () => events.Add("opened");
@@ -165,7 +165,7 @@ public sealed class FeedbackTests
 
         Open();
         Assert.True(widget.IsShown);
-        Assert.Same(widget.Transform, camera.GetChild(camera.ChildCount - 1));
+        Assert.Same(widget.Transform, overlay.GetChild(overlay.ChildCount - 1));
         widget.mClose!.OnClick.Invoke();
 
         Assert.False(widget.IsShown);

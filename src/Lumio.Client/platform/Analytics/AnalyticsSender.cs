@@ -56,6 +56,13 @@ public sealed class AnalyticsSender
         Send();
     }
 
+    /// <summary>Forgets the retry delay: the next frame sends.</summary>
+    public void SendSoon()
+    {
+        mRetryDelay = SEND_INTERVAL;
+        mUntilSend = 0;
+    }
+
     /// <summary>Sends the next batch now, unless one is on its way or nothing waits.</summary>
     public void Send()
     {

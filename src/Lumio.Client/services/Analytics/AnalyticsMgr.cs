@@ -10,8 +10,8 @@ namespace Analytics;
 /// <summary>
 /// The client's analytics session: named events with text parameters, tagged with the signed-in user,
 /// batched to the back-end with an offline queue in the profile's data folder. Unhandled exceptions
-/// become "Crash" events. Once created it is the client's analytics service, so the bus and the root
-/// report to it.
+/// become "Crash" events; the device's location is the one the back-end derives from the address. Once
+/// created it is the client's analytics service, so the bus and the root report to it.
 /// </summary>
 public sealed class AnalyticsMgr : BaseModule<AnalyticsMgr>, IAnalyticsService
 {
@@ -24,7 +24,6 @@ public sealed class AnalyticsMgr : BaseModule<AnalyticsMgr>, IAnalyticsService
     private AnalyticsSender? mSender;
     private UnhandledExceptionEventHandler? mOnCrash;
 
-    public AnalyticsSessionOptions? mOptions;
     public string mSessionUserID = string.Empty;
 
     public IReadOnlyDictionary<string, string> GetSessionProperties() => mSessionProperties;
@@ -34,8 +33,6 @@ public sealed class AnalyticsMgr : BaseModule<AnalyticsMgr>, IAnalyticsService
     public override void Init(string name)
     {
         base.Init(name);
-        mOptions = new AnalyticsSessionOptions(CrashReporting: true, LogLevel: "Error", AppVersion: LuTools.GetVersion(),
-            PushMessaging: true, CountBackgroundSessions: false, ReportLocation: true);
         mSender = new AnalyticsSender(Path.Combine(App.DataFolder, AnalyticsSender.QUEUE_FILE), AnalyticsDelivery.Current.mTransport);
         mOnCrash = OnUnhandledException;
         AppDomain.CurrentDomain.UnhandledException += mOnCrash;
@@ -94,7 +91,10 @@ public sealed class AnalyticsMgr : BaseModule<AnalyticsMgr>, IAnalyticsService
         mSessionProperties["UserID"] = result.UserId;
         mSessionProperties["NewlyCreated"] = result.NewlyCreated ? "True" : "False";
         mSessionProperties["AppStore"] = DeviceFacts.INSTALLER_STORE;
+        mSessionProperties["AppVersion"] = LuTools.GetVersion();
         LogEvent(SESSION_EVENT, mSessionProperties);
+        // what waited for a signed-in connection goes now, not after the longest retry delay
+        mSender?.SendSoon();
     }
 
     /// <summary>Going to the background is when a run most often ends unseen: keep the queue.</summary>

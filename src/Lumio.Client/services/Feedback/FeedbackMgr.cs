@@ -59,7 +59,8 @@ public sealed class FeedbackMgr : BaseModule<FeedbackMgr>
             return;
         }
         EngineObject.DontDestroyOnLoad(widget);
-        LuTools.AttachParent(widget.Transform, UIMgr.Inst()?.GetSafeAreaRoot(ScreenSapceType.Camera));
+        // over the dialogs, which the sign-in screens' feedback link sits in
+        LuTools.AttachParent(widget.Transform, UIMgr.Inst()?.GetSafeAreaRoot(ScreenSapceType.Overlay));
         LocalizationMgr.Inst()?.LocalizeTexts(widget);
         mFeedbackObj = widget;
         mFeedbackApi = widget.GetComponent<FeedbackWidgetMono>();
