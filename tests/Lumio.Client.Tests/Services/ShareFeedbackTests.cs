@@ -174,6 +174,23 @@ public sealed class FeedbackTests
         Assert.Equal("mSend", widget.mSend!.GameObject.Name);
     }
 
+    [Fact]
+    public void Sending_before_sign_in_asks_to_sign_in_and_keeps_the_text()
+    {
+        using var ui = new UIHost(", \"Feedback.FeedbackMgr\"");
+        ui.Start();
+        var widget = FeedbackMgr.Inst()!.GetWidget()!;
+        Open();
+        widget.mMessage!.Text = "cannot sign in";
+
+        widget.OnSendClick();
+        ui.Host.Step(2);
+
+        Assert.True(widget.IsShown);
+        Assert.Equal("cannot sign in", widget.mMessage.Text);
+        Assert.Contains(ui.SafeArea(ScreenSapceType.Overlay).GetComponentsInChildren<Lumio.Engine.UI.Label>(), l => l.Text == FeedbackWidgetMono.SIGN_IN_TEXT);
+    }
+
     private static void UIFactoryCard(Transform parent) => Lumio.Engine.UI.Theme.UIFactory.Panel(parent, "Other");
 
     [Fact]

@@ -15,6 +15,7 @@ public sealed class FeedbackWidgetMono : Behaviour
 {
     public const string THANKS_TEXT = "Thank you for your feedback!";
     public const string EMPTY_TEXT = "Please write your feedback first.";
+    public const string SIGN_IN_TEXT = "Please sign in to send feedback.";
     public const string LANGUAGE_KEY = "Language";
     public const int MAX_MESSAGE_LENGTH = 4000;
 
@@ -83,6 +84,12 @@ public sealed class FeedbackWidgetMono : Behaviour
         if (message.Length == 0)
         {
             LuTools.ShowMessage(EMPTY_TEXT, true, 3, true);
+            return;
+        }
+        // the back-end takes entries from signed-in users only; the typed text stays for after the sign-in
+        if (LuTools.GetMyGuid().Length == 0)
+        {
+            LuTools.ShowMessage(SIGN_IN_TEXT, true, 3, true);
             return;
         }
         if (mSending)
