@@ -141,6 +141,36 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_crash_is_an_event_with_its_stack_and_is_on_disk_before_the_process_ends()
+    {
+        mBackendAway = true;
+        mSpine.StartClient(GameState.Lobby);
+        var analytics = AnalyticsMgr.Inst()!;
+        Exception crash;
+        try
+        {
+            throw new InvalidOperationException("render thread died");
+        }
+        catch (InvalidOperationException e)
+        {
+            crash = e;
+        }
+
+        // a crash loop: every run ends the same way, and each crash still lands in the queue
+        for (var i = 0; i < 3; i++)
+            analytics.OnUnhandledException(this, new UnhandledExceptionEventArgs(crash, isTerminating: true));
+
+        var stored = new AnalyticsQueue(AnalyticsSender.CAPACITY);
+        Assert.True(stored.Load(analytics.GetSender()!.QueuePath));
+        var crashes = stored.TakeBatch(AnalyticsSender.CAPACITY).Where(e => e.Name == AnalyticsMgr.CRASH_EVENT).ToList();
+        Assert.Equal(3, crashes.Count);
+        Assert.Equal("System.InvalidOperationException", crashes[0].Parameters!["type"]);
+        Assert.Equal("render thread died", crashes[0].Parameters!["message"]);
+        Assert.Contains(nameof(A_crash_is_an_event_with_its_stack_and_is_on_disk_before_the_process_ends), crashes[0].Parameters!["stackTrace"]);
+        Assert.Equal("True", crashes[0].Parameters!["terminating"]);
+    }
+
+    [Fact]
     public void Long_parameters_are_cut_to_what_the_backend_takes()
     {
         mSpine.StartClient(GameState.Lobby);

@@ -104,7 +104,7 @@ public sealed class AnalyticsMgr : BaseModule<AnalyticsMgr>, IAnalyticsService
             mSender?.Save();
     }
 
-    private void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
+    internal void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
     {
         var exception = e.ExceptionObject as Exception;
         LogEvent(CRASH_EVENT, new Dictionary<string, string>(StringComparer.Ordinal)
