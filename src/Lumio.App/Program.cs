@@ -40,6 +40,10 @@ int Run()
     ClientScenes.Register();
     ClientBootstrap.CreateRoot();
     script?.Start(shots is null ? null : shots.Request);
+    if (shots is not null)
+        Platform.Share.ScreenCaptureFacility.Current.mCapture = shots.Request;
+    if (Lumio.Engine.Hosting.App.IsDevelopmentBuild)
+        Platform.DebugConsole.DebugConsoleMono.Create(DevOptions.DeveloperOptions.Current);
     var exitCode = host.Run();
     return script?.ExitCode(exitCode) ?? exitCode;
 }

@@ -108,6 +108,13 @@ public sealed class BackendClient : IDisposable
             $"api/admin/feedback?titleId={Uri.EscapeDataString(titleId)}" + (limit is { } n ? "&limit=" + n.ToString(CultureInfo.InvariantCulture) : ""),
             null, ct, (BackendWire.AdminKeyHeader, adminKey));
 
+    /// <summary>A title's analytics events per name since a time (the last day when null); needs the server's admin key.</summary>
+    public Task<AnalyticsCountsResult> GetAnalyticsCountsAsync(string titleId, string adminKey, DateTimeOffset? since = null, CancellationToken ct = default) =>
+        Send<AnalyticsCountsResult>(HttpMethod.Get,
+            $"api/admin/analytics/counts?titleId={Uri.EscapeDataString(titleId)}"
+                + (since is { } s ? "&since=" + Uri.EscapeDataString(s.ToString("O", CultureInfo.InvariantCulture)) : ""),
+            null, ct, (BackendWire.AdminKeyHeader, adminKey));
+
     /// <summary>Imports a content file; needs the server's admin key.</summary>
     public Task<EmptyResult> ImportContentAsync(ContentFile content, string adminKey, CancellationToken ct = default) =>
         Send<EmptyResult>(HttpMethod.Post, "api/admin/content", content, ct, (BackendWire.AdminKeyHeader, adminKey));

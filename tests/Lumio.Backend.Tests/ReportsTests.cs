@@ -31,6 +31,28 @@ public class ReportsTests
         await Expect.Failure(() => client.GetFeedbackAsync(TestBackend.Title, "not-the-key"), 403);
     }
 
+    [Theory]
+    [InlineData(Providers.Sqlite)]
+    [PostgresData]
+    public async Task Operators_see_events_counted_per_name_for_their_title_only(string provider)
+    {
+        await using var server = await TestBackend.StartAsync(provider);
+        var (alice, _) = await server.SignInAsync("alice");
+        var (bob, _) = await server.SignInAsync("bob");
+        var before = DateTimeOffset.UtcNow.AddSeconds(-5);
+
+        await alice.SendAnalyticsEventsAsync([new AnalyticsEvent { Name = "OpenDialog" }, new AnalyticsEvent { Name = "LogError" }]);
+        await bob.SendAnalyticsEventsAsync([new AnalyticsEvent { Name = "OpenDialog" }, new AnalyticsEvent { Name = "OpenDialog" }]);
+        var counts = (await alice.GetAnalyticsCountsAsync(TestBackend.Title, server.Secrets.AdminKey, before)).Counts;
+        var later = (await alice.GetAnalyticsCountsAsync(TestBackend.Title, server.Secrets.AdminKey, DateTimeOffset.UtcNow.AddMinutes(5))).Counts;
+        var otherTitle = (await alice.GetAnalyticsCountsAsync("another-title", server.Secrets.AdminKey)).Counts;
+
+        Assert.Equal([new AnalyticsEventCount("OpenDialog", 3), new AnalyticsEventCount("LogError", 1)], counts);
+        Assert.Empty(later);
+        Assert.Empty(otherTitle);
+        await Expect.Failure(() => alice.GetAnalyticsCountsAsync(TestBackend.Title, "not-the-key"), 403);
+    }
+
     [Fact]
     public async Task Bad_reports_are_refused_with_the_field()
     {

@@ -13,7 +13,8 @@ namespace Lumio.Backend.Api;
 /// <summary>What clients report: analytics events and feedback entries, kept for the operators.</summary>
 public static class ReportsApi
 {
-    public const int MaxEvents = 50, MaxParameters = 40, MaxParameterLength = 256, MaxMessageLength = 4000, MaxLabels = 20;
+    public const int MaxEvents = ReportLimits.MaxEvents, MaxParameters = ReportLimits.MaxParameters,
+        MaxParameterLength = ReportLimits.MaxParameterLength, MaxMessageLength = 4000, MaxLabels = 20;
 
     public static IEndpointRouteBuilder MapReportsApi(this IEndpointRouteBuilder app)
     {
@@ -21,6 +22,7 @@ public static class ReportsApi
         group.MapPost("/analytics/events", Events);
         group.MapPost("/feedback", Feedback);
         app.MapGet("/api/admin/feedback", List).RequireAdminKey();
+        app.MapGet("/api/admin/analytics/counts", Counts).RequireAdminKey();
         return app;
     }
 
@@ -71,6 +73,16 @@ public static class ReportsApi
         if (!v.Ok)
             return ApiResults.Invalid(v.Details);
         return Results.Json(new FeedbackListResult(await store.GetFeedbackAsync(titleId!, limit ?? 100, ct)), BackendJson.Options);
+    }
+
+    /// <summary>Events per name since a time (the last day when not given), for the operators' overview.</summary>
+    private static async Task<IResult> Counts(string? titleId, DateTimeOffset? since, int? limit, IBackendStore store, CancellationToken ct)
+    {
+        var v = new Validator().Key(titleId, "titleId").Check(limit is null or (>= 1 and <= 1000), "limit", "must be between 1 and 1000");
+        if (!v.Ok)
+            return ApiResults.Invalid(v.Details);
+        var from = since ?? DateTimeOffset.UtcNow.AddDays(-1);
+        return Results.Json(new AnalyticsCountsResult(from, await store.CountAnalyticsEventsAsync(titleId!, from, limit ?? 100, ct)), BackendJson.Options);
     }
 
     private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "-";

@@ -66,6 +66,9 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The newest entries of a title, newest first.</summary>
     Task<IReadOnlyList<FeedbackEntry>> GetFeedbackAsync(string titleId, int limit, CancellationToken ct = default);
 
+    /// <summary>Events of a title received since <paramref name="since"/>, counted per name, most frequent first.</summary>
+    Task<IReadOnlyList<AnalyticsEventCount>> CountAnalyticsEventsAsync(string titleId, DateTimeOffset since, int limit, CancellationToken ct = default);
+
     /// <summary>Replaces the content of every title in the file; running it twice leaves the same content.</summary>
     Task ImportContentAsync(ContentFile content, CancellationToken ct = default);
 }

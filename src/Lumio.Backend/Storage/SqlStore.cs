@@ -396,6 +396,20 @@ public abstract class SqlStore : IBackendStore
         return entries;
     }
 
+    public async Task<IReadOnlyList<AnalyticsEventCount>> CountAnalyticsEventsAsync(string titleId, DateTimeOffset since, int limit,
+        CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT name, COUNT(*) AS n FROM analytics_events WHERE title_id = @t AND received_at >= @s GROUP BY name ORDER BY n DESC, name LIMIT @l",
+            ("t", titleId), ("s", since.ToUnixTimeMilliseconds()), ("l", (long)limit));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var counts = new List<AnalyticsEventCount>();
+        while (await r.ReadAsync(ct))
+            counts.Add(new AnalyticsEventCount(r.GetString(0), r.GetInt64(1)));
+        return counts;
+    }
+
     protected static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private static string NewUserId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
