@@ -61,7 +61,7 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Buttons_whose_screens_come_later_say_so_quietly_and_stay_usable()
     {
-        foreach (var button in new[] { Menu.mAvatar, Menu.mProp, Menu.mFriend, Menu.mTakeScreenshotAndPost, Menu.mFeedback, Menu.mPortraitBtn })
+        foreach (var button in new[] { Menu.mAvatar, Menu.mProp, Menu.mFriend, Menu.mPortraitBtn })
         {
             Assert.True(button!.GameObject.ActiveInHierarchy);
             button.Click();
@@ -71,6 +71,11 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(MenuController.COMING_SOON, mHost.ShownMessage);
         Assert.Empty(mHost.Posted);
         Assert.False(mHost.UI.UI.IsDialogOpened(DialogType.Avatar));
+
+        // share and feedback have their modules, so their buttons ask for them
+        Menu.mTakeScreenshotAndPost!.Click();
+        Menu.mFeedback!.Click();
+        Assert.Equal(["Share Lumio:AR cartoon social platform.", "OpenFeeback"], mHost.Posted);
     }
 
     [Fact]
