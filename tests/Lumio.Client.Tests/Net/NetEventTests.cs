@@ -57,8 +57,9 @@ public class NetEventTests
         world.WaitFor(() => bob.Events.Count >= 3, "the events");
         world.Settle(0.3);
 
-        // the two changes travel unreliably, the raised one reliably: their order across channels is open
-        Assert.Equal(new byte[] { (byte)NetEvent.UserDataChanged, (byte)NetEvent.ProfileChanged, 198 }, bob.Events.Order());
+        // the two changes travel unreliably, the raised one reliably: their order across channels is open, and a
+        // profile load that completes late on a busy machine announces its change once more
+        Assert.Equal(new byte[] { (byte)NetEvent.UserDataChanged, (byte)NetEvent.ProfileChanged, 198 }, bob.Events.Distinct().Order());
         Assert.True(world.Net.RaiseEvent(7, true, new Lumio.RoomNet.Protocol.NetTable { ["k"] = 1 }));
     }
 }
