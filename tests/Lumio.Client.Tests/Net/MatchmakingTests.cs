@@ -164,6 +164,8 @@ public class MatchmakingTests
         Assert.True(bob.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 1, PublishUserId = true, CustomRoomProperties = new NetTable { ["n"] = "Tiny" }, CustomRoomPropertiesForLobby = ["n"] }));
         world.WaitFor(() => world.Net.GetRoomInfos().Count == 1, "bob's room in the list");
         var listed = world.Net.GetRoomInfos()[0].Name;
+        // the list may reach this client before bob's own client hears that it is in the room
+        world.WaitFor(() => bob.Client.InRoom, "bob in his room");
         if (obstacle == Obstacle.Closed)
         {
             // the room goes between the list and the join: its last participant left for good

@@ -109,6 +109,15 @@ public sealed class NetWorld : IDisposable
         LuTools.BoardcastEvent(type, para);
     }
 
+    /// <summary>Posts a focus change as the root does, at the given seconds since start.</summary>
+    public void PostFocus(bool focused, float secondsSinceStart)
+    {
+        var para = LuTools.GetMsgParam()!;
+        para.mBoolParam1 = focused;
+        para.mFloatParam1 = secondsSinceStart;
+        LuTools.BoardcastEvent(MsgType.FocusChange, para);
+    }
+
     public void WaitForState(GameState state, double seconds = 20) =>
         WaitFor(() => LuTools.GetGameState() == state && !LuTools.IsSwitchingState(), "the " + state + " state", seconds);
 
