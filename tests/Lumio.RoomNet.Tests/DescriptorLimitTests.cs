@@ -49,7 +49,11 @@ public sealed class DescriptorLimitTests
             Assert.Equal(0, SetLimit(NoFile, lowered));
             foreach (var socket in sockets)
                 socket.Connect(IPAddress.Loopback, server.Host.TcpPort);
-            Thread.Sleep(300);
+            // The whole process lives under the lowered limit (the runtime too), so the window closes as soon
+            // as the listener has hit it.
+            var until = Environment.TickCount64 + 300;
+            while (!server.Log.Has("TCP accept failed") && Environment.TickCount64 < until)
+                Thread.Sleep(1);
         }
         finally
         {
