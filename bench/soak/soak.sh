@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Soak run: starts the client on a fresh profile against the embedded servers, starts the automation driver from the
-# developer console and lets it press, flip and type for a set time, in a window (on a private Xvfb display
-# when no display is set). Reports the driver's actions, every error or exception line (there must be none)
-# and the memory growth after a warm-up minute; exits 1 when any of these fails.
+# Soak run: starts the client on a fresh profile against its own embedded servers on free ports, signs in with
+# the device, creates a room and enters it, then starts the automation driver from the developer console and
+# lets it press, flip and type for a set time, in a window (on a private Xvfb display when no display is set).
+# Reports the driver's actions and the game states they landed in, every error or exception line (there must
+# be none) and the resident memory's growth after the driver's first minute; exits 1 when any of these fails.
 #
 #   bench/soak/soak.sh [SECONDS]     (default 600)
 set -euo pipefail
@@ -27,40 +28,50 @@ dotnet build "$root/src/Lumio.App" -m:4 -v:q -nologo >/dev/null
 app="$root/src/Lumio.App/bin/Debug/net10.0/lumio.dll"
 
 # the run's own profile and server data, so the user's are never touched
-export XDG_CONFIG_HOME="$work/config" XDG_DATA_HOME="$work/data" XDG_CACHE_HOME="$work/cache" LUMIO_DEV=1
+export XDG_CONFIG_HOME="$work/config" XDG_DATA_HOME="$work/data" XDG_CACHE_HOME="$work/cache" LUMIO_DEV=1 LUMIO_EMBEDDED_PORTS=0,0,0
 sed "s/@DURATION@/$duration/" "$(dirname "$0")/soak.script" > "$work/soak.script"
 
-dotnet "$app" --profile soak --script "$work/soak.script" >"$work/out.log" 2>&1 &
+# run inside the work folder: the share sheet's "save as" takes the driver's typed names as relative paths
+(cd "$work" && exec dotnet "$app" --profile soak --script "$work/soak.script") >"$work/out.log" 2>&1 &
 pid=$!
 
 start=$(date +%s)
+driving=""
 warm_kb=""
 peak_kb=0
 last_kb=0
 while kill -0 "$pid" 2>/dev/null; do
     kb=$(awk '/^VmRSS:/ { print $2 }' "/proc/$pid/status" 2>/dev/null || echo 0)
-    elapsed=$(( $(date +%s) - start ))
-    if grep -q "AutomationTestOn ok" "$work/out.log" 2>/dev/null; then
-        [[ -z "$warm_kb" && $elapsed -ge $warmup && $kb -gt 0 ]] && warm_kb=$kb
+    kb=${kb:-0}
+    now=$(date +%s)
+    [[ -z "$driving" ]] && grep -q "AutomationTestOn ok" "$work/out.log" 2>/dev/null && driving=$now
+    if [[ -n "$driving" && $kb -gt 0 ]]; then
+        [[ -z "$warm_kb" && $(( now - driving )) -ge $warmup ]] && warm_kb=$kb
+        last_kb=$kb
+        [[ $kb -gt $peak_kb ]] && peak_kb=$kb
     fi
-    [[ $kb -gt 0 ]] && last_kb=$kb
-    [[ $kb -gt $peak_kb ]] && peak_kb=$kb
     sleep 5
 done
 wait "$pid" && code=0 || code=$?
 
 actions=$(grep -o "AutomationTestMgr:actions [0-9]*" "$work/out.log" | tail -n1 | awk '{ print $2 }' || true)
-errors=$(grep -c -E "\]\[E\]|Exception" "$work/out.log" || true)
+errors=$(grep -c -E "\[E\]|Exception" "$work/out.log" || true)
 echo "soak: exit code $code after $(( $(date +%s) - start )) s (asked for $duration s of driving)"
+[[ -n "$driving" ]] || echo "soak: the driver never started; the script's last steps:"
 echo "soak: actions taken: at least ${actions:-0} (logged every 100)"
+echo "soak: where they landed (per 100 actions):" \
+    $(grep -o "AutomationTestMgr:actions [0-9]* state [A-Za-z]*" "$work/out.log" | awk '{ print $4 }' | sort | uniq -c | awk '{ print $2 " " $1 }')
 echo "soak: error and exception lines: $errors"
-grep -E "\]\[E\]|Exception" "$work/out.log" | head -n 20 || true
+grep -E "\[E\]|Exception" "$work/out.log" | sort | uniq -c | sort -rn | head -n 20 || true
+growth_ok=1
 if [[ -n "$warm_kb" ]]; then
-    growth=$(( (last_kb - warm_kb) * 100 / warm_kb ))
+    growth=$(awk -v w="$warm_kb" -v l="$last_kb" 'BEGIN { printf "%.1f", (l - w) * 100 / w }')
     echo "soak: memory after warm-up ${warm_kb} kB, at the end ${last_kb} kB (peak ${peak_kb} kB): growth ${growth}%"
+    awk -v g="$growth" -v m="$limit_percent" 'BEGIN { exit !(g <= m) }' || growth_ok=0
 else
-    growth=0
     echo "soak: the run ended before the warm-up was over; no memory growth measured"
+    growth_ok=0
 fi
 grep "^script:" "$work/out.log" | tail -n 3 || true
-[[ $code -eq 0 && $errors -eq 0 && $growth -le $limit_percent ]]
+[[ -n "${SOAK_KEEP_LOG:-}" ]] && cp "$work/out.log" "$SOAK_KEEP_LOG"
+[[ $code -eq 0 && -n "$driving" && $errors -eq 0 && $growth_ok -eq 1 ]]

@@ -87,6 +87,26 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(copy));
     }
 
+    [Fact]
+    public void A_replaced_or_closed_sheet_frees_its_picture()
+    {
+        UseWindowCapture();
+        Directory.CreateDirectory(Lumio.Engine.Hosting.App.CacheFolder);
+        Share("Lumio:first", "Lumio:first");
+        mUI.Host.Step(3);
+        var first = Sheet!.mPicture!.Texture!;
+
+        Share("Lumio:second", "Lumio:second");
+        mUI.Host.Step(3);
+        var second = Sheet!.mPicture!.Texture!;
+        Assert.True(first.IsDestroyed);
+        Assert.False(second.IsDestroyed);
+
+        Sheet!.OnCloseClick();
+        mUI.Host.Step(1);
+        Assert.True(second.IsDestroyed);
+    }
+
     [Theory]
     [InlineData(null, "this host draws no pictures")]
     [InlineData("No space left on device", "No space left on device")]

@@ -138,6 +138,13 @@ public sealed class ShareSheetMono : Behaviour
 
     public void OnCloseClick() => Destroy(GameObject);
 
+    /// <summary>The picture was decoded for this sheet alone: its pixels and GPU copy go with it.</summary>
+    protected override void OnDestroy()
+    {
+        if (mPicture?.Texture is { } picture)
+            Destroy(picture);
+    }
+
     private static string DefaultSavePath()
     {
         var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);

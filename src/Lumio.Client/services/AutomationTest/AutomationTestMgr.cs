@@ -38,7 +38,7 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
     /// <summary>Random source; tests seed it.</summary>
     internal Random mRandom = new();
 
-    /// <summary>Actions taken since the module was created; every <see cref="REPORT_EVERY"/> is logged, for soak runs.</summary>
+    /// <summary>Actions taken since the module was created; every <see cref="REPORT_EVERY"/> is logged with the game state, for soak runs.</summary>
     public int mActionsTaken;
 
     public const int REPORT_EVERY = 100;
@@ -114,7 +114,8 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
             return;
         mActionsTaken++;
         if (mActionsTaken % REPORT_EVERY == 0)
-            LuLogger.Log("AutomationTestMgr:actions " + mActionsTaken.ToString(CultureInfo.InvariantCulture));
+            LuLogger.Log("AutomationTestMgr:actions " + mActionsTaken.ToString(CultureInfo.InvariantCulture)
+                + " state " + (GameRootMgr.Inst() is { } root ? EnumNames<GameState>.Get(root.GetGameState()) : "none"));
     }
 
     /// <summary>Walks from a random index, up on even frames and down on odd ones, and acts on the first reachable control.</summary>
