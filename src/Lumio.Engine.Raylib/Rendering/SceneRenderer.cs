@@ -13,7 +13,7 @@ namespace Lumio.Engine.Raylib.Rendering;
 /// <summary>Draws every enabled camera, in depth order, into its target.</summary>
 internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
 {
-    private readonly record struct Draw(MeshRenderer Renderer, Mesh Mesh, Material Material, float Depth);
+    private readonly record struct Draw(Renderer Renderer, Mesh Mesh, Material Material, float Depth);
 
     private static readonly Material DefaultMaterial = new("Default");
 
@@ -46,6 +46,8 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
     {
         _sky.Update();
         CollectLights();
+        foreach (var renderer in Renderer.AllEnabled)
+            renderer.IsVisible = false;
         var screenProjection = Rlgl.GetMatrixProjection();
         Graphics.Device = this;
         try
@@ -235,11 +237,12 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         _transparent.Clear();
         var forward = camera.Transform.Forward;
         var frustum = Frustum.FromViewProjection(projection.ViewProjection);
-        foreach (var renderer in MeshRenderer.AllEnabled)
+        foreach (var renderer in Renderer.AllEnabled)
         {
-            if (renderer.Mesh is not { IsDestroyed: false } mesh || !camera.Draws(renderer.Layer)
+            if (MeshOf(renderer) is not { IsDestroyed: false } mesh || !camera.Draws(renderer.Layer)
                 || !frustum.Intersects(renderer.WorldBounds))
                 continue;
+            renderer.IsVisible = true;
             var material = renderer.Material ?? DefaultMaterial;
             var depth = Vector3.Dot(renderer.Transform.Position - projection.Position, forward);
             (material.Transparent ? _transparent : _opaque).Add(new Draw(renderer, mesh, material, depth));
@@ -249,6 +252,12 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         _opaque.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         _transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
     }
+
+    private static Mesh? MeshOf(Renderer renderer) => renderer switch
+    {
+        MeshRenderer meshRenderer => meshRenderer.Mesh,
+        _ => null,
+    };
 
     private void DrawMesh(Draw draw) => DrawWith(draw.Mesh, draw.Material, draw.Renderer.Transform.LocalToWorldMatrix);
 

@@ -93,17 +93,17 @@ public sealed class CameraTests : IDisposable
         var go = new GameObject("prop");
         var renderer = go.AddComponent<MeshRenderer>();
         var light = new GameObject("sun").AddComponent<Light>();
-        Assert.Contains(renderer, MeshRenderer.AllEnabled);
+        Assert.Contains(renderer, Renderer.AllEnabled);
         Assert.Contains(light, Light.AllEnabled);
 
         go.SetActive(false);
         light.Enabled = false;
-        Assert.DoesNotContain(renderer, MeshRenderer.AllEnabled);
+        Assert.DoesNotContain(renderer, Renderer.AllEnabled);
         Assert.DoesNotContain(light, Light.AllEnabled);
 
         go.SetActive(true);
         var clone = EngineObject.Instantiate(go);
-        Assert.Contains(renderer, MeshRenderer.AllEnabled);
-        Assert.Contains(clone.GetComponent<MeshRenderer>()!, MeshRenderer.AllEnabled);
+        Assert.Contains(renderer, Renderer.AllEnabled);
+        Assert.Contains(clone.GetComponent<MeshRenderer>()!, Renderer.AllEnabled);
     }
 }
