@@ -28,7 +28,7 @@ public static class VoiceMetrics
             else if (Math.Abs(y) >= 0.999f) clipped++;
         }
         var level = 10 * Math.Log10((Power(output) + 1e-20) / (Power(input) + 1e-20));
-        var clicks = CountAddedClicks(input, output, sampleRate, formant);
+        var clicks = CountAddedClicks(input, output, sampleRate, pitch, formant);
         return new VoiceQuality(f0Error, errors.Count, alpha, Math.Abs(alpha / formant - 1),
             input.Length > 0 ? output.Length / (double)input.Length : double.NaN, clicks, nonFinite, clipped, level);
     }
@@ -41,26 +41,29 @@ public static class VoiceMetrics
     public static int CountClicks(ReadOnlySpan<float> signal, int sampleRate) => Spikes(signal, sampleRate, 8).Count;
 
     /// <summary>
-    /// Clicks the conversion added: output spikes (as <see cref="CountClicks"/>) that the input does not
-    /// explain. Sharp transients and glottal pulses of the input rightly come out sharp, so a spike is
-    /// explained when the input, within 20 ms, has a spike of its own or a second difference at least
-    /// half as large (allowing for the formant factor, since compressing time by f raises second
-    /// differences by f²).
+    /// Clicks the conversion added: output samples whose second difference is a spike (at least 0.01
+    /// and 8 times the RMS around it, ±5 ms with the spike's own ±2 samples left out, in the output or
+    /// in the input at the same place) that the input does not explain. Sharp transients and glottal
+    /// pulses of the input rightly come out sharp, so a spike is explained when the input, within reach,
+    /// has a spike of its own or a second difference at least half as large (allowing for the formant
+    /// factor, since compressing time by f raises second differences by f²). The reach is where the
+    /// converter may take a pulse from: 1 ms when neither factor moves anything, else the longest
+    /// period, 20 ms.
     /// </summary>
-    public static int CountAddedClicks(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate, double formant = 1)
+    public static int CountAddedClicks(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate, double pitch = 1, double formant = 1)
     {
-        var near = sampleRate / 50;
+        var near = pitch == 1 && formant == 1 ? Math.Max(2, sampleRate / 1000) : sampleRate / 50;
         var inSpikes = Spikes(input, sampleRate, 5);
         var scale = 2 * Math.Max(1, formant * formant);
         var added = 0;
-        foreach (var at in Spikes(output, sampleRate, 8))
+        foreach (var at in Spikes(output, sampleRate, 8, input))
         {
             var i = inSpikes.BinarySearch(at - near);
             if (i < 0) i = ~i;
             if (i < inSpikes.Count && inSpikes[i] <= at + near) continue;
             var needed = SecondDifference(output, at) / scale;
             var explained = false;
-            for (var k = Math.Max(1, at - near); k < Math.Min(input.Length - 1, at + near) && !explained; k++)
+            for (var k = Math.Max(1, at - near); k <= Math.Min(input.Length - 2, at + near) && !explained; k++)
                 explained = SecondDifference(input, k) >= needed;
             if (!explained) added++;
         }
@@ -69,18 +72,15 @@ public static class VoiceMetrics
 
     private static double SecondDifference(ReadOnlySpan<float> x, int i) => Math.Abs(x[i + 1] - 2.0 * x[i] + x[i - 1]);
 
-    private static List<int> Spikes(ReadOnlySpan<float> signal, int sampleRate, double ratio)
+    // Spikes of the second difference against its RMS around them in the signal itself or, when given,
+    // in a reference signal at the same place.
+    private static List<int> Spikes(ReadOnlySpan<float> signal, int sampleRate, double ratio, ReadOnlySpan<float> reference = default)
     {
         var spikes = new List<int>();
         var n = signal.Length;
         if (n < 8) return spikes;
-        var sq = new double[n + 1];
-        for (var i = 1; i < n - 1; i++)
-        {
-            var d = signal[i + 1] - 2.0 * signal[i] + signal[i - 1];
-            sq[i + 1] = sq[i] + d * d;
-        }
-        sq[n] = sq[n - 1];
+        var sq = SquaredSecondDifferenceSums(signal);
+        var refSq = reference.Length >= 8 ? SquaredSecondDifferenceSums(reference) : null;
         var w = Math.Max(8, sampleRate / 200);
         var last = -n;
         for (var i = 1; i < n - 1; i++)
@@ -92,6 +92,11 @@ public static class VoiceMetrics
             var energy = sq[b] - sq[a] - (sq[eb] - sq[ea]);
             var count = (b - a) - (eb - ea);
             var rms = Math.Sqrt(Math.Max(0, energy) / Math.Max(1, count));
+            if (refSq is not null && i < reference.Length - 1)
+            {
+                int ra = Math.Min(a, reference.Length - 1), rb = Math.Min(b, reference.Length - 1);
+                rms = Math.Min(rms, Math.Sqrt(Math.Max(0, refSq[rb] - refSq[ra]) / Math.Max(1, rb - ra)));
+            }
             if (d > ratio * rms)
             {
                 spikes.Add(i);
@@ -99,6 +104,20 @@ public static class VoiceMetrics
             }
         }
         return spikes;
+    }
+
+    // sums[i] is the sum of squared second differences at samples 1 .. i-1.
+    private static double[] SquaredSecondDifferenceSums(ReadOnlySpan<float> signal)
+    {
+        var n = signal.Length;
+        var sq = new double[n + 1];
+        for (var i = 1; i < n - 1; i++)
+        {
+            var d = signal[i + 1] - 2.0 * signal[i] + signal[i - 1];
+            sq[i + 1] = sq[i] + d * d;
+        }
+        sq[n] = sq[n - 1];
+        return sq;
     }
 
     /// <summary>
