@@ -14,6 +14,7 @@ public sealed class PitchTracker
 
     private const float SilenceFloor = 1e-4f;     // absolute RMS below which nothing is voiced
     private const float RelativeGate = 0.02f;     // −34 dB under the recent loudest frame
+    private const float ContinueCorrelation = 0.8f;
 
     private readonly bool _careful;
     private readonly int _decimation;
@@ -26,6 +27,7 @@ public sealed class PitchTracker
     private readonly float[] _frameBuf;
     private readonly float[] _cmnd;
     private readonly float[] _diff;
+    private readonly float[] _lagEnergy;
     private readonly List<PitchFrame> _raw = [];   // frames from _firstFrame on
     private int _firstFrame;
     private Biquad _lp1, _lp2;
@@ -53,6 +55,7 @@ public sealed class PitchTracker
         _frameBuf = new float[_window + _tauMax + 2];
         _cmnd = new float[_tauMax + 2];
         _diff = new float[_tauMax + 2];
+        _lagEnergy = new float[_tauMax + 2];
         var cutoff = Math.Min(0.42 * _rate, 4000);
         _lp1 = Biquad.LowPass(sampleRate, cutoff, 0.5412);
         _lp2 = Biquad.LowPass(sampleRate, cutoff, 1.3066);
@@ -153,6 +156,22 @@ public sealed class PitchTracker
         }
     }
 
+    // A voice that swells or fades within the window repeats its shape at a changing size, which the
+    // normalised difference counts as aperiodic. Right after a voiced frame, a lag near the last one
+    // whose waveforms correlate strongly, whatever their sizes, keeps the voice voiced.
+    private bool TryContinue(float e0, double lastLag, ref int best)
+    {
+        int lo = Math.Max(_tauMin, (int)Math.Floor(lastLag / 1.2)), hi = Math.Min(_tauMax, (int)Math.Ceiling(lastLag * 1.2));
+        var dip = -1;
+        for (var tau = lo; tau <= hi; tau++)
+            if (dip < 0 || _cmnd[tau] < _cmnd[dip]) dip = tau;
+        if (dip < 0 || _lagEnergy[dip] <= 0 || e0 <= 0) return false;
+        var correlation = (e0 + _lagEnergy[dip] - _diff[dip]) / (2 * MathF.Sqrt(e0 * _lagEnergy[dip]));
+        if (correlation < ContinueCorrelation) return false;
+        best = dip;
+        return true;
+    }
+
     private PitchFrame AnalyseFrame(long start)
     {
         var buf = _frameBuf.AsSpan(0, _window + _tauMax + 1);
@@ -171,6 +190,7 @@ public sealed class PitchTracker
             eTau += buf[tau + _window - 1] * buf[tau + _window - 1] - buf[tau - 1] * buf[tau - 1];
             var d = Math.Max(0f, e0 + eTau - 2 * TensorPrimitives.Dot(head, buf.Slice(tau, _window)));
             _diff[tau] = d;
+            _lagEnergy[tau] = eTau;
             cumulative += d;
             _cmnd[tau] = cumulative > 0 ? d * tau / cumulative : 1;
         }
@@ -186,6 +206,7 @@ public sealed class PitchTracker
             break;
         }
         var voiced = best > 0;
+        if (!voiced && prevVoiced) voiced = TryContinue(e0, _rate / _raw[^1].F0, ref best);
         if (!voiced)
         {
             best = _tauMin;

@@ -29,6 +29,7 @@ public sealed class VoiceShifter
     private uint _noiseSeed = 1;
     private double _next;          // position of the next synthesis grain
     private int _factorCursor;
+    private bool _voiced;          // whether the last grain came from a pitch mark
 
     /// <param name="sampleRate">Rate of input and output in Hz.</param>
     /// <param name="tracker">Which pitch tracker drives the marks.</param>
@@ -105,30 +106,60 @@ public sealed class VoiceShifter
         _factors.Clear();
         _factorCursor = 0;
         _next = 0;
+        _voiced = false;
     }
 
     private void PlaceGrain()
     {
         var (pitch, formant) = FactorsAt(_next);
-        double centre, halfIn, step, gain;
-        if (_marker.TryNearest(_next, out var mark))
+        double centre, halfOut, step, gain;
+        if (_marker.TryNearest(_next, out var mark) && (_voiced || EnterVoicedRun(ref mark, pitch, 2 * _unvoicedHalf / formant / 3)))
         {
             centre = mark.Position;
-            halfIn = mark.Period;
-            step = mark.Period / pitch;
+            step = _marker.PeriodAt(_next, mark) / pitch;
+            halfOut = VoicedHalf(mark.Period, pitch, formant, step);
             gain = 1;
+            _voiced = true;
         }
         else
         {
             // Noise has no period: grains stay in place, three overlapping so the sum is flat, each read
             // from a slightly random spot so that overlapping copies do not comb-filter into a buzz.
-            centre = _next + (NextNoise() - 0.5) * 0.5 * _unvoicedHalf;
-            halfIn = _unvoicedHalf;
-            step = 2 * halfIn / formant / 3;
+            // Near formant 1 there is no comb to break up, and reading in place passes the signal unchanged.
+            centre = _next + (NextNoise() - 0.5) * 0.5 * _unvoicedHalf * Math.Min(1, 5 * Math.Abs(formant - 1));
+            halfOut = _unvoicedHalf / formant;
+            step = 2 * halfOut / 3;
             gain = 1 / 1.5;
+            _voiced = false;
         }
-        AddGrain(centre, _next, halfIn / formant, formant, gain);
+        AddGrain(centre, _next, halfOut, formant, gain);
         _next += Math.Max(1, step);
+    }
+
+    // A grain carries each input harmonic, moved up by the formant factor, within a spectral main lobe
+    // whose half width is one over the grain's half length; the new pitch puts the harmonic
+    // pitch / formant times up instead. With grains of two periods it lands on the lobe's null once the
+    // pitch factor reaches twice the formant factor, and a pure tone vanishes. Shorter grains keep it
+    // within half the lobe, never shorter than the step, so the grains still overlap to a flat sum.
+    private static double VoicedHalf(double period, float pitch, float formant, double step)
+    {
+        var half = period / formant;
+        return pitch > formant ? Math.Max(step, Math.Min(half, 0.5 * period / (pitch - formant))) : half;
+    }
+
+    // At pitch 1 the output's marks are the input's: a voiced run starts on a mark under the output
+    // position, so unshifted voice comes out in place and the hand-over from noise grains does not lay
+    // two offset copies of a pulse on top of each other. Until a mark is within one noise step, noise
+    // grains go on. (A shifted pitch has no such place; its run starts where the grains stand.)
+    private bool EnterVoicedRun(ref PitchMarker.Mark mark, float pitch, double noiseStep)
+    {
+        if (pitch != 1) return true;
+        if (_marker.TryNextFrom(_next, out var ahead) && ahead.Position - _next <= noiseStep)
+        {
+            _next = ahead.Position;
+            return _marker.TryNearest(_next, out mark);
+        }
+        return mark.Position < _next;
     }
 
     private void AddGrain(double centreIn, double centreOut, double halfOut, double stride, double gain)

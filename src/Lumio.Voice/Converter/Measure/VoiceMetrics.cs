@@ -5,6 +5,7 @@ public static class VoiceMetrics
 {
     private const double FitLowHz = 300, FitHighHz = 4000;
     private const int FitPoints = 240;
+    private const float ClearlyPeriodic = 0.1f;
 
     public static VoiceQuality Measure(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate, double pitch, double formant)
     {
@@ -15,6 +16,7 @@ public static class VoiceMetrics
             if (inFrames[i].Voiced && outFrames[i].Voiced)
                 errors.Add(Math.Abs(1200 * Math.Log2(outFrames[i].F0 / (inFrames[i].F0 * pitch))));
         var f0Error = errors.Count > 0 ? Median(errors) : double.NaN;
+        var lostPeriodicity = LostPeriodicity(inFrames, outFrames);
 
         var inF0 = MedianF0(inFrames);
         var outF0 = MedianF0(outFrames);
@@ -30,7 +32,20 @@ public static class VoiceMetrics
         var level = 10 * Math.Log10((Power(output) + 1e-20) / (Power(input) + 1e-20));
         var clicks = CountAddedClicks(input, output, sampleRate, pitch, formant);
         return new VoiceQuality(f0Error, errors.Count, alpha, Math.Abs(alpha / formant - 1),
-            input.Length > 0 ? output.Length / (double)input.Length : double.NaN, clicks, nonFinite, clipped, level);
+            input.Length > 0 ? output.Length / (double)input.Length : double.NaN, clicks, nonFinite, clipped, level, lostPeriodicity);
+    }
+
+    /// <summary>Share of the input's clearly periodic frames (voiced, aperiodicity at most 0.1) whose output frame is not voiced.</summary>
+    private static double LostPeriodicity(PitchFrame[] inFrames, PitchFrame[] outFrames)
+    {
+        int periodic = 0, lost = 0;
+        for (var i = 0; i < Math.Min(inFrames.Length, outFrames.Length); i++)
+        {
+            if (!inFrames[i].Voiced || inFrames[i].Aperiodicity > ClearlyPeriodic) continue;
+            periodic++;
+            if (!outFrames[i].Voiced) lost++;
+        }
+        return periodic > 0 ? lost / (double)periodic : 0;
     }
 
     /// <summary>
@@ -50,12 +65,16 @@ public static class VoiceMetrics
     /// converter may take a pulse from: 1 ms when neither factor moves anything, else the longest
     /// period, 20 ms.
     /// </summary>
-    public static int CountAddedClicks(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate, double pitch = 1, double formant = 1)
+    public static int CountAddedClicks(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate, double pitch = 1, double formant = 1) =>
+        FindAddedClicks(input, output, sampleRate, pitch, formant).Count;
+
+    /// <summary>Where <see cref="CountAddedClicks"/> finds its clicks, as output sample positions.</summary>
+    public static List<int> FindAddedClicks(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate, double pitch = 1, double formant = 1)
     {
         var near = pitch == 1 && formant == 1 ? Math.Max(2, sampleRate / 1000) : sampleRate / 50;
         var inSpikes = Spikes(input, sampleRate, 5);
         var scale = 2 * Math.Max(1, formant * formant);
-        var added = 0;
+        var added = new List<int>();
         foreach (var at in Spikes(output, sampleRate, 8, input))
         {
             var i = inSpikes.BinarySearch(at - near);
@@ -65,7 +84,7 @@ public static class VoiceMetrics
             var explained = false;
             for (var k = Math.Max(1, at - near); k <= Math.Min(input.Length - 2, at + near) && !explained; k++)
                 explained = SecondDifference(input, k) >= needed;
-            if (!explained) added++;
+            if (!explained) added.Add(at);
         }
         return added;
     }

@@ -10,6 +10,7 @@ namespace Lumio.Voice.Converter.Measure;
 /// <param name="NonFinite">NaN or infinite output samples.</param>
 /// <param name="Clipped">Output samples at or beyond ±0.999.</param>
 /// <param name="LevelDb">Output RMS over input RMS in dB.</param>
+/// <param name="LostPeriodicity">Share of the input's clearly periodic frames that come out aperiodic (unvoiced).</param>
 public sealed record VoiceQuality(
     double F0ErrorCents,
     int VoicedFrames,
@@ -19,8 +20,9 @@ public sealed record VoiceQuality(
     int Clicks,
     int NonFinite,
     int Clipped,
-    double LevelDb)
+    double LevelDb,
+    double LostPeriodicity)
 {
     public override string ToString() =>
-        $"f0err={F0ErrorCents,6:F1}c voiced={VoicedFrames,4} alpha={FormantAlpha:F3} (err {FormantError * 100,4:F1}%) dur={DurationRatio:F4} clicks={Clicks} nan={NonFinite} clip={Clipped} level={LevelDb,5:F2}dB";
+        $"f0err={F0ErrorCents,6:F1}c voiced={VoicedFrames,4} alpha={FormantAlpha:F3} (err {FormantError * 100,4:F1}%) dur={DurationRatio:F4} clicks={Clicks} nan={NonFinite} clip={Clipped} level={LevelDb,5:F2}dB aperiodic={LostPeriodicity * 100,4:F1}%";
 }
