@@ -102,15 +102,15 @@ internal sealed class PitchMarker
         index + 1 < _marks.Count && Math.Abs(_marks[index + 1].Period - (_marks[index + 1].Position - _marks[index].Position)) < 1e-6;
 
     /// <summary>
-    /// The period to step by at <paramref name="position"/>, just after <see cref="TryNearest"/> found
-    /// <paramref name="nearest"/> for it: the spacing of the two marks around the position, so the step
-    /// is centred where it is taken and a gliding pitch is followed without lag; the nearest mark's own
-    /// period where no mark of the same run follows.
+    /// The period of the voice at <paramref name="position"/>, at or after where <see cref="TryNearest"/>
+    /// last looked: the spacing of the two marks around it; <paramref name="fallback"/> where no mark
+    /// of the same run follows.
     /// </summary>
-    public double PeriodAt(double position, Mark nearest)
+    public double PeriodAt(double position, double fallback)
     {
-        var here = _marks[_cursor];
-        return here.Position <= position && FollowedInRun(_cursor) ? _marks[_cursor + 1].Position - here.Position : nearest.Period;
+        var k = _cursor;
+        while (k + 1 < _marks.Count && _marks[k + 1].Position <= position) k++;
+        return _marks.Count > 0 && _marks[k].Position <= position && FollowedInRun(k) ? _marks[k + 1].Position - _marks[k].Position : fallback;
     }
 
     /// <summary>The first mark at or after <paramref name="position"/>, if any is known.</summary>

@@ -116,7 +116,9 @@ public sealed class VoiceShifter
         if (_marker.TryNearest(_next, out var mark) && (_voiced || EnterVoicedRun(ref mark, pitch, 2 * _unvoicedHalf / formant / 3)))
         {
             centre = mark.Position;
-            step = _marker.PeriodAt(_next, mark) / pitch;
+            // The step is the period at its own middle, so a gliding pitch is followed without lag.
+            step = _marker.PeriodAt(_next, mark.Period) / pitch;
+            step = _marker.PeriodAt(_next + step / 2, mark.Period) / pitch;
             halfOut = VoicedHalf(mark.Period, pitch, formant, step);
             gain = 1;
             _voiced = true;
@@ -144,7 +146,7 @@ public sealed class VoiceShifter
     private static double VoicedHalf(double period, float pitch, float formant, double step)
     {
         var half = period / formant;
-        return pitch > formant ? Math.Max(step, Math.Min(half, 0.5 * period / (pitch - formant))) : half;
+        return pitch > formant ? Math.Max(step, Math.Min(half, 0.8 * period / (pitch - formant))) : half;
     }
 
     // At pitch 1 the output's marks are the input's: a voiced run starts on a mark under the output
