@@ -21,6 +21,7 @@ public sealed class VoiceShifter
     private readonly LevelMatcher _level;
     private readonly List<(long Start, float Pitch, float Formant)> _factors = [];
     private readonly float[] _scratch = new float[4096];
+    private readonly double[] _grain, _grainWindow;
     private readonly int _maxPeriod;
     private readonly int _unvoicedHalf;
     private readonly int _maxOutHalf;
@@ -44,6 +45,8 @@ public sealed class VoiceShifter
         _maxPeriod = (int)Math.Ceiling(sampleRate / PitchTracker.MinF0);
         _unvoicedHalf = (int)(sampleRate * UnvoicedHalfSeconds);
         _maxOutHalf = (int)Math.Ceiling(Math.Max(_maxPeriod, _unvoicedHalf) / ShiftFactors.MinFormant) + 2;
+        _grain = new double[2 * _maxOutHalf + 2];
+        _grainWindow = new double[2 * _maxOutHalf + 2];
     }
 
     /// <summary>Input samples appended and not yet sent out.</summary>
@@ -113,6 +116,7 @@ public sealed class VoiceShifter
     {
         var (pitch, formant) = FactorsAt(_next);
         double centre, halfOut, step, gain;
+        var shortened = false;
         if (_marker.TryNearest(_next, out var mark) && (_voiced || EnterVoicedRun(ref mark, pitch, 2 * _unvoicedHalf / formant / 3)))
         {
             centre = mark.Position;
@@ -120,6 +124,7 @@ public sealed class VoiceShifter
             step = _marker.PeriodAt(_next, mark.Period) / pitch;
             step = _marker.PeriodAt(_next + step / 2, mark.Period) / pitch;
             halfOut = VoicedHalf(mark.Period, pitch, formant, step);
+            shortened = halfOut < mark.Period / formant;
             gain = 1;
             _voiced = true;
         }
@@ -134,7 +139,7 @@ public sealed class VoiceShifter
             gain = 1 / 1.5;
             _voiced = false;
         }
-        AddGrain(centre, _next, halfOut, formant, gain);
+        AddGrain(centre, _next, halfOut, formant, gain, shortened);
         _next += Math.Max(1, step);
     }
 
@@ -164,18 +169,31 @@ public sealed class VoiceShifter
         return mark.Position < _next;
     }
 
-    private void AddGrain(double centreIn, double centreOut, double halfOut, double stride, double gain)
+    // With zeroMean the grain loses its windowed mean: a grain shorter than two periods no longer has
+    // the zero mean that two periods give, and repeated at the new pitch its mean would add up to a
+    // strong component far below the voice.
+    private void AddGrain(double centreIn, double centreOut, double halfOut, double stride, double gain, bool zeroMean)
     {
         var first = (long)Math.Floor(centreOut - halfOut) + 1;
         var last = (long)Math.Ceiling(centreOut + halfOut) - 1;
         if (first < 0) first = 0;
         _shifted.ExtendTo(last + 1);
-        for (var n = first; n <= last; n++)
+        var count = (int)(last - first + 1);
+        if (count <= 0) return;
+        double sumW = 0, sumWx = 0;
+        for (var k = 0; k < count; k++)
         {
-            var offset = n - centreOut;
+            var offset = first + k - centreOut;
             var w = 0.5 + 0.5 * Math.Cos(Math.PI * offset / halfOut);
-            _shifted.AddAt(n, (float)(gain * w * Interpolate(centreIn + offset * stride)));
+            var x = Interpolate(centreIn + offset * stride);
+            _grainWindow[k] = w;
+            _grain[k] = x;
+            sumW += w;
+            sumWx += w * x;
         }
+        var mean = zeroMean && sumW > 0 ? sumWx / sumW : 0;
+        for (var k = 0; k < count; k++)
+            _shifted.AddAt(first + k, (float)(gain * _grainWindow[k] * (_grain[k] - mean)));
     }
 
     private double Interpolate(double position)

@@ -11,11 +11,13 @@ public static class VoiceMetrics
     {
         var inFrames = PitchTracker.Track(input, sampleRate, PitchTrackerMode.Careful, out var hop);
         var outFrames = PitchTracker.Track(output, sampleRate, PitchTrackerMode.Careful, out _);
-        var errors = new List<double>();
+        var signed = new List<double>();
         for (var i = 0; i < Math.Min(inFrames.Length, outFrames.Length); i++)
             if (inFrames[i].Voiced && outFrames[i].Voiced)
-                errors.Add(Math.Abs(1200 * Math.Log2(outFrames[i].F0 / (inFrames[i].F0 * pitch))));
+                signed.Add(1200 * Math.Log2(outFrames[i].F0 / (inFrames[i].F0 * pitch)));
+        var errors = signed.Select(Math.Abs).ToList();
         var f0Error = errors.Count > 0 ? Median(errors) : double.NaN;
+        var f0Bias = signed.Count > 0 ? Median(signed) : double.NaN;
         var lostPeriodicity = LostPeriodicity(inFrames, outFrames);
 
         var inF0 = MedianF0(inFrames);
@@ -31,7 +33,7 @@ public static class VoiceMetrics
         }
         var level = 10 * Math.Log10((Power(output) + 1e-20) / (Power(input) + 1e-20));
         var clicks = CountAddedClicks(input, output, sampleRate, pitch, formant);
-        return new VoiceQuality(f0Error, errors.Count, alpha, Math.Abs(alpha / formant - 1),
+        return new VoiceQuality(f0Error, f0Bias, errors.Count, alpha, Math.Abs(alpha / formant - 1),
             input.Length > 0 ? output.Length / (double)input.Length : double.NaN, clicks, nonFinite, clipped, level, lostPeriodicity);
     }
 
