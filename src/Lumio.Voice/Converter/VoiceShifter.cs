@@ -21,7 +21,7 @@ public sealed class VoiceShifter
     private readonly LevelMatcher _level;
     private readonly List<(long Start, float Pitch, float Formant)> _factors = [];
     private readonly float[] _scratch = new float[4096];
-    private readonly double[] _grain, _grainWindow;
+    private double[] _grain, _grainWindow;   // one grain's samples and window, grown when a longer grain comes
     private readonly int _maxPeriod;
     private readonly int _unvoicedHalf;
     private readonly int _maxOutHalf;
@@ -147,7 +147,8 @@ public sealed class VoiceShifter
     // whose half width is one over the grain's half length; the new pitch puts the harmonic
     // pitch / formant times up instead. With grains of two periods it lands on the lobe's null once the
     // pitch factor reaches twice the formant factor, and a pure tone vanishes. Shorter grains keep it
-    // within half the lobe, never shorter than the step, so the grains still overlap to a flat sum.
+    // inside the lobe (at 0.8 of its half width: shorter still would blur the formants), never shorter
+    // than the step, so the grains still overlap to a flat sum.
     private static double VoicedHalf(double period, float pitch, float formant, double step)
     {
         var half = period / formant;
@@ -180,6 +181,11 @@ public sealed class VoiceShifter
         _shifted.ExtendTo(last + 1);
         var count = (int)(last - first + 1);
         if (count <= 0) return;
+        if (_grain.Length < count)
+        {
+            _grain = new double[2 * count];
+            _grainWindow = new double[2 * count];
+        }
         double sumW = 0, sumWx = 0;
         for (var k = 0; k < count; k++)
         {

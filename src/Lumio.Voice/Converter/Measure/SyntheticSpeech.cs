@@ -2,9 +2,10 @@ namespace Lumio.Voice.Converter.Measure;
 
 /// <summary>
 /// A low male voice made the way speech is made: a glottal pulse train whose F0 glides around
-/// 90–130 Hz with cycle-to-cycle jitter and shimmer, through a cascade of formant resonators that
-/// move from vowel to vowel, with breathy onsets, fricatives and pauses between the voiced runs. The
-/// same seed gives the same samples, so tests can hold it to exact counts.
+/// 90–130 Hz with cycle-to-cycle jitter and shimmer, plus breath, through a cascade of formant
+/// resonators; each voiced run opens from a weak nasal consonant into a vowel within a few periods,
+/// and fricatives and pauses lie between the runs: the swells and voiced/unvoiced hand-overs where
+/// voicing decisions falter. The same seed gives the same samples, so tests can hold it to exact counts.
 /// </summary>
 public static class SyntheticSpeech
 {
@@ -31,7 +32,7 @@ public static class SyntheticSpeech
         while (y.Count < seconds * sampleRate)
         {
             var next = (vowel + 1 + random.Next(VowelFormants.Length - 1)) % VowelFormants.Length;
-            AddVoicedRun(y, filters, VowelFormants[vowel], VowelFormants[next], 0.18 + 0.25 * random.NextDouble(), sampleRate, random);
+            AddVoicedRun(y, filters, VowelFormants[next], 0.18 + 0.25 * random.NextDouble(), sampleRate, random);
             vowel = next;
             switch (random.Next(3))
             {
@@ -48,7 +49,7 @@ public static class SyntheticSpeech
     // A voiced run: a weak voiced consonant (nasal formants, a sixth of the vowel's level) that opens
     // within 15 ms into the vowel, formants moving to the vowel's over 30 ms, and a 20 ms decay at the
     // end; F0 glides between two random points in 90–130 Hz.
-    private static void AddVoicedRun(List<double> y, Resonator[] filters, double[] from, double[] to, double seconds, int rate, Random random)
+    private static void AddVoicedRun(List<double> y, Resonator[] filters, double[] to, double seconds, int rate, Random random)
     {
         var consonant = (int)((0.03 + 0.04 * random.NextDouble()) * rate);
         var n = consonant + (int)(seconds * rate);
