@@ -22,12 +22,12 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 output ??= Path.Combine(RepoRoot(), "src", "Lumio.Client", "Resources");
-foreach (var (path, bytes) in AvatarSet.All())
+foreach (var (path, bytes, triangles) in AvatarSet.All())
 {
     var file = Path.Combine(output, path);
     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
     File.WriteAllBytes(file, bytes);
-    Console.WriteLine($"{path}  {bytes.Length / 1024} KB");
+    Console.WriteLine($"{path}  {bytes.Length / 1024} KB  {triangles} triangles");
 }
 if (previews is not null)
 {

@@ -34,7 +34,11 @@ internal sealed class HairBuilder(Look look, Proportions p, Skeleton rig, Palett
                 break;
             case HairStyle.TwinTails:
                 foreach (var s in new[] { 1, -1 })
-                    Lock(mesh, s > 0 ? "TailL" : "TailR", head, [Dir(0.3f, s * 0.55f * MathF.PI, 1.03f), Dir(0.38f, s * 0.56f * MathF.PI, 1.3f), Dir(0.55f, s * 0.58f * MathF.PI, 1.5f), Dir(0.75f, s * 0.6f * MathF.PI, 1.55f), Dir(0.92f, s * 0.6f * MathF.PI, 1.55f)], 0.24f, 0.1f, true);
+                {
+                    var root = Dir(0.3f, s * 0.58f * MathF.PI, 1.03f);
+                    var b = p.HeadHalfHeight;
+                    Lock(mesh, s > 0 ? "TailL" : "TailR", head, [root, root + new Vector3(s * 0.3f * b, 0.02f * b, -0.08f * b), root + new Vector3(s * 0.5f * b, -0.45f * b, -0.12f * b), root + new Vector3(s * 0.55f * b, -1.05f * b, -0.12f * b), root + new Vector3(s * 0.5f * b, -1.6f * b, -0.08f * b)], 0.24f, 0.1f, true);
+                }
                 break;
             case HairStyle.SideBraid:
                 Lock(mesh, "Braid", head, [Dir(0.55f, 0.5f * MathF.PI, 1.05f), Dir(0.68f, 0.45f * MathF.PI, 1.12f), Dir(0.82f, 0.38f * MathF.PI, 1.25f), Dir(0.88f, 0.3f * MathF.PI, 1.4f), Dir(0.92f, 0.28f * MathF.PI, 1.65f)], 0.17f, 0.1f, true, braid: true);

@@ -21,6 +21,8 @@ internal sealed class Palette(Look look, bool outline)
 
     public Material Eye { get; } = Material.Toon("Eye", look.Eyes, false, 0.9f, 0xFFFFFF) with { ShadingShift = 0.6f };
 
+    public Material EyeWhite { get; } = Material.Toon("EyeWhite", 0xFFFFFF, false, 0.92f, 0xE8E4F4) with { ShadingShift = 0.6f };
+
     public Material EyeLight { get; } = Material.Toon("EyeHighlight", 0xFFFFFF, false, 1f, 0xFFFFFF) with { ShadingShift = 1f };
 
     public Material Mouth { get; } = Material.Toon("Mouth", 0x6B1F2A, false, 0.9f, 0xFFFFFF) with { ShadingShift = 0.6f };

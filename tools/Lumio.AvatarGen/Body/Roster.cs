@@ -19,7 +19,7 @@ internal static class Roster
             HairStyle.TwinTails, Outfit.Jumpsuit, LongSleeves: true),
         new("0005", "Taro", Height: 1.15f, HeadSize: 0.14f, LegLength: 0.33f, Build: 1.2f, Belly: 1.0f,
             Skin: 0xE0AC80, HairColor: 0x1E1A18, Eyes: 0x22150D, Top: 0xFF8A3D, Bottom: 0x7A5230, Shoes: 0x4A4E69, Accent: 0xFFE8C9,
-            HairStyle.Spiky, Outfit.Hoodie, EarStyle.Bear, TailStyle.Bear, LongSleeves: true),
+            HairStyle.Spiky, Outfit.Hoodie, EarStyle.Bear, TailStyle.Bear, LongSleeves: true, Ahoge: true),
         new("0006", "Lumi", Height: 1.1f, HeadSize: 0.145f, LegLength: 0.35f, Build: 0.92f, Belly: 0.2f,
             Skin: 0xFFE9DC, HairColor: 0xF7C59F, Eyes: 0x6A3D9A, Top: 0xFF8FB8, Bottom: 0xFF6FA3, Shoes: 0xFFFFFF, Accent: 0xFFFFFF,
             HairStyle.Bob, Outfit.Dress, EarStyle.Bunny, SideLocks: true),
