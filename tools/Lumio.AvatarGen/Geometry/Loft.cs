@@ -83,30 +83,30 @@ internal sealed class Loft
                 part.Quad(ringStart[r] + j, ringStart[r + 1] + j, ringStart[r + 1] + j1, ringStart[r] + j1, m);
             }
         }
+        part.FaceOutwards(p => NearestCentre(ringCentres, p));
         if (CapStart)
-            Cap(part, ringStart[0], segs, startPole ? Frame(0).C : ringCentres[0].C, ringCentres[0].T * 0.5f, true);
+            Cap(part, ringStart[0], segs, startPole ? Frame(0).C : ringCentres[0].C, ringCentres[0].T * 0.5f, -Tangent(0));
         if (CapEnd)
         {
             var (c, _, _) = Frame(1);
             var pole = endPole ? c : ringCentres[^1].C;
             pole -= Tangent(1) * EndPoleLift;
-            Cap(part, ringStart[^1], segs, pole, (1 + ringCentres[^1].T) * 0.5f, false);
+            Cap(part, ringStart[^1], segs, pole, (1 + ringCentres[^1].T) * 0.5f, Tangent(1));
         }
-        part.FaceOutwards(p => NearestCentre(ringCentres, p));
         return part;
     }
 
-    private void Cap(Part part, int ring, int segs, Vector3 pole, float t, bool start)
+    /// <summary>Closes a ring with a fan around a pole, each triangle turned to face <paramref name="outwards"/>.</summary>
+    private void Cap(Part part, int ring, int segs, Vector3 pole, float t, Vector3 outwards)
     {
         var p = part.Add(pole);
+        var pos = part.Positions;
         for (var j = 0; j < segs; j++)
         {
             var j1 = (j + 1) % segs;
             var m = Material(t, MathF.Tau * (j + 0.5f) / segs);
-            if (start)
-                part.Triangles.Add((p, ring + j1, ring + j, m));
-            else
-                part.Triangles.Add((p, ring + j, ring + j1, m));
+            var facing = Vector3.Dot(Vector3.Cross(pos[ring + j] - pole, pos[ring + j1] - pole), outwards);
+            part.Triangles.Add(facing >= 0 ? (p, ring + j, ring + j1, m) : (p, ring + j1, ring + j, m));
         }
     }
 

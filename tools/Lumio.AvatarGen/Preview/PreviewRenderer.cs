@@ -12,6 +12,7 @@ internal static class PreviewRenderer
     /// <summary>Renders with the camera looking at the model from <paramref name="yaw"/> (0 = from the front), framing the box <paramref name="frame"/> (centre, half height).</summary>
     public static void Draw(Rasterizer target, int ox, int oy, int w, int h, AvatarModel model, Pose pose, float yaw, Vector3 centre, float halfHeight)
     {
+        target.Clip = (ox, oy, ox + w, oy + h);
         var skin = pose.SkinMatrices(model);
         var scale = h / (2 * halfHeight);
         var view = Matrix4x4.CreateRotationY(-yaw);

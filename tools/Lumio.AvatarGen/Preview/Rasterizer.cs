@@ -13,13 +13,16 @@ internal sealed class Rasterizer(int width, int height, Vector3 background)
 
     public int Height { get; } = height;
 
+    /// <summary>The panel being drawn; nothing lands outside it.</summary>
+    public (int X0, int Y0, int X1, int Y1) Clip { get; set; } = (0, 0, width, height);
+
     /// <summary>Fills a triangle in pixel space (x right, y down) whose vertices carry colours.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 ca, Vector3 cb, Vector3 cc)
     {
-        var minX = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-        var maxX = Math.Min(Width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
-        var minY = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-        var maxY = Math.Min(Height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        var minX = Math.Max(Clip.X0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        var maxX = Math.Min(Clip.X1 - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        var minY = Math.Max(Clip.Y0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        var maxY = Math.Min(Clip.Y1 - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
         var area = Edge(a, b, c);
         if (MathF.Abs(area) < 1e-8f)
             return;
