@@ -20,7 +20,8 @@ internal sealed class FaceBuilder(Proportions p, Skeleton rig, Palette pal, floa
         foreach (var side in new[] { 1, -1 })
         {
             var eyeBone = SkinWeight.Single(rig.Human(side > 0 ? "leftEye" : "rightEye"));
-            Patch(mesh, grid, 0.0006f, pal.EyeWhite, eyeBone, (x, y, e) => Eye(side, Disc(x, y) * 1.2f, e));
+            // The white rim shrinks under the dark eye as the eye closes, so a closed eye is one dark line.
+            Patch(mesh, grid, 0.0006f, pal.EyeWhite, eyeBone, (x, y, e) => Eye(side, Disc(x, y) * (1 + (0.2f * Sparkle(side, e))), e));
             Patch(mesh, grid, 0.0012f, pal.Eye, eyeBone, (x, y, e) => Eye(side, Disc(x, y), e));
             Patch(mesh, Math.Max(2, grid - 3), 0.0026f, pal.EyeLight, eyeBone, (x, y, e) => Eye(side, new Vector2(-0.3f, 0.38f) + (Disc(x, y) * 0.3f * Sparkle(side, e)), e));
             if (quality > 0.5f)

@@ -19,7 +19,9 @@ internal static class PreviewSheet
         var height = PanelHeight + FacePanel;
         var r = new Rasterizer(width, height, new Vector3(0.93f, 0.95f, 0.98f));
         var lod1 = levels[0];
-        var half = (look.Height * 0.5f) + 0.1f;
+        var p = new Proportions(look);
+        // Frame the T-pose arm span as well as the height (panels are 2:3).
+        var half = MathF.Max((look.Height * 0.5f) + 0.08f, ((p.WristX + p.HandLength) * 1.5f) + 0.04f);
         var centre = new Vector3(0, look.Height * 0.5f, 0);
         PreviewRenderer.Draw(r, 0, 0, Panel, PanelHeight, lod1, Pose.Rest, 0, centre, half);
         PreviewRenderer.Draw(r, Panel, 0, Panel, PanelHeight, lod1, Pose.Rest, MathF.PI / 2, centre, half);
@@ -27,7 +29,6 @@ internal static class PreviewSheet
         PreviewRenderer.Draw(r, Panel * 3, 0, Panel, PanelHeight, lod1, Pose.Relaxed("happy"), 0.6f, centre, half);
         PreviewRenderer.Draw(r, Panel * 4, 0, Panel, PanelHeight, levels[1], Pose.Relaxed("surprised"), -0.5f, centre, half);
         PreviewRenderer.Draw(r, Panel * 5, 0, Panel, PanelHeight, levels[2], Pose.Relaxed("aa"), 0.3f, centre, half);
-        var p = new Proportions(look);
         for (var i = 0; i < Faces.Length; i++)
             PreviewRenderer.Draw(r, i * FacePanel, PanelHeight, FacePanel, FacePanel, lod1, Pose.Face(Faces[i]), 0, p.HeadCentre, p.HeadHalfHeight * 1.5f);
         var bytes = new byte[width * height * 3];
