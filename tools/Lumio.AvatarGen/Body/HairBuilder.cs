@@ -95,6 +95,8 @@ internal sealed class HairBuilder(Look look, Proportions p, Skeleton rig, Palett
     {
         var onHead = H.Along(HeadShape.Direction(theta, az));
         var lift = (volume * (1 - (s * s * s))) + 0.02f;
+        // Soft ridges along the strands, fading towards the crown, so the cap reads as combed hair.
+        lift += 0.018f * s * MathF.Pow(0.5f + (0.5f * MathF.Cos(16 * az)), 2);
         if (bumps > 0)
             lift += bumps * (1 - (s * s)) * MathF.Pow(0.5f + (0.5f * MathF.Cos(7 * az) * MathF.Cos(9 * theta)), 3);
         return p.HeadCentre + ((onHead - p.HeadCentre) * (1 + lift));
