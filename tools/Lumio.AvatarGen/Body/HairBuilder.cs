@@ -51,7 +51,7 @@ internal sealed class HairBuilder(Look look, Proportions p, Skeleton rig, Palett
         }
         if (look.Ahoge)
         {
-            var root = H.Along(HeadShape.Direction(0.06f, 0.1f)) * 1f;
+            var root = H.Along(HeadShape.Direction(0.06f, 0.1f));
             var up = p.HeadHalfHeight;
             Lock(mesh, "Ahoge", head, [root - new Vector3(0, 0.04f * up, 0), root + new Vector3(0, 0.2f * up, 0.05f * up), root + new Vector3(0, 0.34f * up, 0.18f * up), root + new Vector3(0, 0.32f * up, 0.33f * up)], 0.07f, 0.02f, false, flat: true);
         }
