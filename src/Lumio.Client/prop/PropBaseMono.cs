@@ -1,0 +1,102 @@
+using System.Numerics;
+using Lumio.Engine.Objects;
+using Lumio.Engine.UserInput;
+using Lumio.RoomNet.Client;
+using Platform.RoomNet;
+using UI;
+
+namespace Prop;
+
+/// <summary>
+/// Base of the behaviour on a networked prop: who owns it, its prop id and object name, whether the touch is
+/// for it, and the per-frame and stream steps its kinds fill in.
+/// </summary>
+public class PropBaseMono : Behaviour, IStreamSerializer
+{
+    public const string NAME_PREFIX = "Prop_";
+    public const string ACTOR_INFIX = "_ActorID";
+
+    /// <summary>While any of these dialogs is open the touch is for the dialog, not for the prop.</summary>
+    public static readonly DialogType[] mBlackList =
+    [
+        DialogType.Avatar, DialogType.LoadingCircle, DialogType.Loading, DialogType.MessageBox, DialogType.News,
+        DialogType.PlayersList, DialogType.Prop, DialogType.RoomCreate, DialogType.RoomSelect, DialogType.Profile,
+    ];
+
+    [NoCopyOnInstantiate] public string mResID = string.Empty;
+    [NoCopyOnInstantiate] public bool mUsing;
+    [NoCopyOnInstantiate] private NetworkView? mNetView;
+
+    public virtual void Init(string resID)
+    {
+    }
+
+    public virtual void Release()
+    {
+    }
+
+    public virtual void OnBeginUse() => mUsing = true;
+
+    public virtual void OnEndUse() => mUsing = false;
+
+    public virtual void UpdateMine()
+    {
+    }
+
+    public virtual void UpdateRemote()
+    {
+    }
+
+    public virtual void UpdateCommon()
+    {
+    }
+
+    public virtual void OnSerialize(ObjectStream stream)
+    {
+    }
+
+    protected override void Update()
+    {
+        if (IsMine())
+            UpdateMine();
+        else
+            UpdateRemote();
+        UpdateCommon();
+    }
+
+    protected override void OnDestroy() => Release();
+
+    public NetworkView? GetNetView() => mNetView is { IsDestroyed: false } view ? view : mNetView = GameObject.GetComponent<NetworkView>();
+
+    public bool IsMine() => GetNetView()?.IsMine ?? false;
+
+    public int GetID() => GetNetView()?.ViewId ?? 0;
+
+    public string GetResID() => mResID;
+
+    /// <summary>Stores the prop id and names the object after it and its owner's actor number.</summary>
+    public void SetResID(string resID)
+    {
+        if (resID == mResID)
+            return;
+        mResID = resID;
+        if (GetNetView() is { NetworkObject: not null } view)
+            GameObject.Name = NAME_PREFIX + resID + ACTOR_INFIX + view.OwnerActorNumber;
+    }
+
+    public static bool IsInputBlackList()
+    {
+        if (UIMgr.Inst() is not { } ui)
+            return false;
+        foreach (var dialog in mBlackList)
+        {
+            if (ui.IsDialogOpened(dialog))
+                return true;
+        }
+        return false;
+    }
+
+    public static bool HasInput() => Input.TouchCount > 0;
+
+    public static Vector2 GetInputPosition() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Vector2.Zero;
+}
