@@ -22,6 +22,7 @@ public static class ChatHistoryTemplate
         var scroll = UIFactory.ScrollView(column, "mScroll", spacing: 18);
         scroll.RectTransform.Stretch();
         view.mScroll = scroll;
+        scroll.Content!.GameObject.Name = "mItemGroup";
         view.mItemGroup = scroll.Content;
 
         var empty = UIFactory.Label(column, "mEmptyText", "No messages yet. Say hello!", UITheme.BodySize, UITheme.TextMuted, TextAnchor.MiddleCenter);
