@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -22,8 +23,9 @@ public static partial class ChatText
     {
         if (string.IsNullOrEmpty(text))
             return string.Empty;
-        if (text.Length > MAX_LENGTH)
-            text = Cut(text);
+        var elements = new StringInfo(text);
+        if (elements.LengthInTextElements > MAX_LENGTH)
+            text = Cut(elements.SubstringByTextElements(0, MAX_LENGTH));
         var result = new StringBuilder(text.Length + 8);
         var i = 0;
         while (i < text.Length)
@@ -48,15 +50,10 @@ public static partial class ChatText
         return result.ToString();
     }
 
-    /// <summary>The first characters that fit, without an emoji's markup cut in half or half of a surrogate pair.</summary>
+    /// <summary>The characters that fit (counted as the field counts them), without an emoji's markup cut in half.</summary>
     private static string Cut(string text)
     {
-        var end = MAX_LENGTH;
-        var open = text.LastIndexOf('<', end - 1);
-        if (open >= 0 && text.IndexOf('>', open) >= end)
-            end = open;
-        if (end > 0 && char.IsHighSurrogate(text[end - 1]))
-            end--;
-        return text[..end];
+        var open = text.LastIndexOf('<');
+        return open >= 0 && text.IndexOf('>', open) < 0 ? text[..open] : text;
     }
 }

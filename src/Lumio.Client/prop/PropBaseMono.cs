@@ -96,7 +96,21 @@ public class PropBaseMono : Behaviour, IStreamSerializer
         return false;
     }
 
-    public static bool HasInput() => Input.TouchCount > 0;
+    /// <summary>Whether a finger is on the screen; one lifted this frame no longer is.</summary>
+    public static bool HasInput() => FirstTouch() >= 0;
 
-    public static Vector2 GetInputPosition() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Vector2.Zero;
+    public static Vector2 GetInputPosition() => FirstTouch() is var i and >= 0 ? Input.GetTouch(i).Position : Vector2.Zero;
+
+    /// <summary>Whether the first finger on the screen has just come down.</summary>
+    public static bool IsInputBegan() => FirstTouch() is var i and >= 0 && Input.GetTouch(i).Phase == TouchPhase.Began;
+
+    private static int FirstTouch()
+    {
+        for (var i = 0; i < Input.TouchCount; i++)
+        {
+            if (Input.GetTouch(i).Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                return i;
+        }
+        return -1;
+    }
 }

@@ -3,7 +3,6 @@ using Lumio.Client;
 using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using Lumio.Engine.UI.Events;
-using Lumio.Engine.UserInput;
 using Lumio.RoomNet.Client;
 using Msg;
 
@@ -60,14 +59,13 @@ public sealed class PropBrushMono : PropBaseMono
             return;
         }
         // a touch that lands on a control of the screen is for that control
-        var touch = Input.GetTouch(0);
-        if (touch.Phase == TouchPhase.Began && (EventSystem.Current?.IsPointerOverUI(touch.Position) ?? false))
+        var screen = GetInputPosition();
+        if (IsInputBegan() && (EventSystem.Current?.IsPointerOverUI(screen) ?? false))
             mBlackListInputRelease = false;
         if (!mBlackListInputRelease)
             return;
         if (!mUsing)
             OnBeginUse();
-        var screen = GetInputPosition();
         var point = camera.ScreenToWorldPoint(new Vector3(screen, camera.NearClip + mFrontOffset));
         if (mLastPosition != Vector3.Zero && Vector3.Distance(mLastPosition, point) <= mDistanceThreshold)
             return;

@@ -29,7 +29,7 @@ public sealed class ChatTextTests
     }
 
     [Fact]
-    public void A_peer_text_longer_than_the_field_is_cut_at_the_limit_without_half_an_emoji_or_a_surrogate()
+    public void A_peer_text_longer_than_the_field_is_cut_where_the_field_would_cut_it_without_half_an_emoji()
     {
         var limit = ChatText.MAX_LENGTH;
         Assert.Equal(limit, ChatText.ForDisplay(new string('a', limit + 500)).Length);
@@ -38,7 +38,8 @@ public sealed class ChatTextTests
         var cutEmoji = new string('a', limit - 4) + "<sprite=7>" + "tail";
         Assert.Equal(new string('a', limit - 4), ChatText.ForDisplay(cutEmoji));
 
-        var cutPair = new string('a', limit - 1) + "\U0001F600";
-        Assert.Equal(new string('a', limit - 1), ChatText.ForDisplay(cutPair));
+        // the field counts what a reader sees as one character as one, pictures of two code units included
+        var faces = string.Concat(Enumerable.Repeat("\U0001F600", limit + 3));
+        Assert.Equal(string.Concat(Enumerable.Repeat("\U0001F600", limit)), ChatText.ForDisplay(faces));
     }
 }
