@@ -166,7 +166,7 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         Collect(camera, projection);
         foreach (var draw in _opaque)
             DrawMesh(draw);
-        _lines.Draw(_material, _shader, eye);
+        _lines.Draw(_material, eye);
         if (camera.ClearFlags == CameraClearFlags.Skybox && !hasBackground)
             DrawSky(eye, camera.FarClip);
         Rlgl.DisableDepthMask();

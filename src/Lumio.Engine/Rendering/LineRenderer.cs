@@ -14,7 +14,7 @@ public sealed class LineRenderer : Renderer
     private Bounds _bounds;
     private bool _boundsDirty = true;
 
-    /// <summary>Full width of the ribbon in world units; never negative.</summary>
+    /// <summary>Full width of the ribbon in world units; never negative. 0 draws a plain line one pixel wide.</summary>
     public float Width
     {
         get => _width;
