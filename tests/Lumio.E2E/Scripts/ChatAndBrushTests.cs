@@ -52,6 +52,7 @@ public sealed class ChatAndBrushTests(ITestOutputHelper log)
         var tagX = TagCentre(Shot("viewer-before"));
         Assert.InRange((seenBox.Left + seenBox.Right) / 2, tagX - 40, tagX + 40);
         Assert.True(seenBox.Right - seenBox.Left < drawnBox.Right - drawnBox.Left, "the stroke does not recede behind the drawer");
+        Assert.True(Shot("viewer-history").DistinctColours() > 2000, "the chat history looks blank");
     }
 
     private static AppRunner Start(string script, string deviceId, string folder, string display, string home, StandaloneServer server)
@@ -61,13 +62,16 @@ public sealed class ChatAndBrushTests(ITestOutputHelper log)
         return AppRunner.Start(["--script", path, "--profile", script, "--device-id", deviceId], display, home, server.Environment());
     }
 
-    /// <summary>The coral pixels of a picture and their box.</summary>
+    /// <summary>The menu's two columns of buttons (pink icons among them) until it slides away.</summary>
+    private const int MENU_WIDTH = 100;
+
+    /// <summary>The coral pixels of a picture between the menu's columns, and their box.</summary>
     private static (int Count, (int Left, int Top, int Right, int Bottom) Box) Coral(Picture picture)
     {
         var count = 0;
         var (left, top, right, bottom) = (int.MaxValue, int.MaxValue, -1, -1);
         for (var y = 0; y < picture.Height; y++)
-            for (var x = 0; x < picture.Width; x++)
+            for (var x = MENU_WIDTH; x < picture.Width - MENU_WIDTH; x++)
             {
                 var (hue, saturation, value) = Picture.ToHsv(picture[x, y]);
                 if (Math.Abs(hue - CORAL_HUE) > 8 || saturation < 0.5f || value < 0.6f)
