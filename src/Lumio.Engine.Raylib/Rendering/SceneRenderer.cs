@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
     private readonly GpuResources _gpu;
     private readonly LitShader _shader = new();
     private readonly SkyDome _sky = new();
+    private readonly LineDrawer _lines = new();
     private readonly RenderTargets _targets = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<Draw> _opaque = [];
@@ -165,6 +166,7 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         Collect(camera, projection);
         foreach (var draw in _opaque)
             DrawMesh(draw);
+        _lines.Draw(_material, eye);
         if (camera.ClearFlags == CameraClearFlags.Skybox && !hasBackground)
             DrawSky(eye, camera.FarClip);
         Rlgl.DisableDepthMask();
@@ -237,8 +239,11 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         _transparent.Clear();
         var forward = camera.Transform.Forward;
         var frustum = Frustum.FromViewProjection(projection.ViewProjection);
+        _lines.Begin();
         foreach (var renderer in Renderer.AllEnabled)
         {
+            if (_lines.TryCollect(renderer, camera, frustum))
+                continue;
             if (MeshOf(renderer) is not { IsDestroyed: false } mesh || !camera.Draws(renderer.Layer)
                 || !frustum.Intersects(renderer.WorldBounds))
                 continue;
@@ -286,6 +291,7 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
     public void Dispose()
     {
         _targets.Dispose();
+        _lines.Dispose();
         _shader.Dispose();
         // The material's maps array came from raylib; its shader and textures are ours or the default ones.
         Raylib_cs.Raylib.MemFree(_material.Maps);
