@@ -275,7 +275,9 @@ public sealed class UIWindowRenderer : IDisposable
     {
         for (int i = _textEntries.Count - 1; i >= 0; i--)
         {
-            if (_textEntries[i].Bitmap.TryGetTarget(out _)) continue;
+            // A destroyed label's texture goes now: text textures are native memory the collector never feels.
+            if (_textEntries[i].Bitmap.TryGetTarget(out var bitmap) && !bitmap.IsReleased) continue;
+            if (bitmap is not null) _texts.Remove(bitmap);
             if (_textEntries[i].Gpu.Version >= 0) Raylib_cs.Raylib.UnloadTexture(_textEntries[i].Gpu.Texture);
             _textEntries.RemoveAt(i);
         }

@@ -133,6 +133,13 @@ public sealed class Label : Graphic
         list.AddBitmap(rect, _bitmap, UIColor.Multiply(StateTint, alpha));
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _bitmap?.Release();
+        _bitmap = null;
+    }
+
     private void EnsureLayout()
     {
         var box = RectTransform.Size;

@@ -27,6 +27,23 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_destroyed_label_releases_its_raster_for_the_renderer_to_free()
+    {
+        using var ui = new UIScene();
+        var label = UIFactory.Label(ui.Root, "label", "Hello");
+        UIScene.PlaceAt(label.RectTransform, 0, 0, 600, 100);
+        var list = new UIDrawList();
+        ui.Host.Step();
+        UIRenderer.Build(list);
+        var bitmap = list.Commands.ToArray().Select(c => c.Bitmap).Single(b => b is not null)!;
+        Assert.False(bitmap.IsReleased);
+
+        Lumio.Engine.Objects.EngineObject.Destroy(label.GameObject);
+        ui.Host.Step();
+        Assert.True(bitmap.IsReleased);
+    }
+
+    [Fact]
     public void Masked_children_carry_the_mask_clip_and_hidden_ones_are_not_drawn()
     {
         using var ui = new UIScene();

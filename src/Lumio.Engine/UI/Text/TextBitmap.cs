@@ -17,6 +17,11 @@ public sealed class TextBitmap
     /// <summary>Renderer's texture for these pixels.</summary>
     public object? GpuHandle { get; set; }
 
+    /// <summary>True once its label is gone: the renderer frees the texture without waiting for a collection.</summary>
+    public bool IsReleased { get; private set; }
+
+    internal void Release() => IsReleased = true;
+
     internal void Set(int width, int height, byte[] pixels, SKRect bounds)
     {
         Width = width;
