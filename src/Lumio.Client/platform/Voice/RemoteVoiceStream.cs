@@ -28,6 +28,9 @@ public sealed class RemoteVoiceStream
 
     public int ActorNumber { get; }
 
+    /// <summary>The clock of the speaking flag, in <see cref="TimeSpan"/> ticks, the same on every thread.</summary>
+    public static long NowTicks() => System.Diagnostics.Stopwatch.GetTimestamp() * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>The speaker: a disabled one is not heard (its packets are still taken, so nothing piles up).</summary>
     public bool Enabled
     {

@@ -85,7 +85,7 @@ public sealed class VoiceTransport : Behaviour
         {
             if (n > 0 && sink is not { WantsFrame: true })
                 break;
-            var mix = mMixer.MixFrame(Stopwatch.GetTimestamp() * TimeSpan.TicksPerSecond / Stopwatch.Frequency);
+            var mix = mMixer.MixFrame(RemoteVoiceStream.NowTicks());
             sink?.Write(mix);
             mTap?.Add(mix);
         }
