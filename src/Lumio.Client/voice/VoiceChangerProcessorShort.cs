@@ -9,6 +9,11 @@ public sealed class VoiceChangerProcessorShort(int sampleRate) : VoiceChangerPro
     public float[]? bufInFloat;
     public float[]? bufOutFloat;
 
+    public static float ToFloat(short sample) => sample / SCALE;
+
+    /// <summary>Truncated toward zero; converted samples outside -1..1 are held at the 16-bit range rather than wrapped.</summary>
+    public static short ToShort(float sample) => (short)Math.Clamp(MathF.Truncate(sample * SCALE), short.MinValue, short.MaxValue);
+
     public override short[] Process(short[] bufIn)
     {
         if (!Enabled || mVoiceChangerFilter is not { } filter)
@@ -17,14 +22,13 @@ public sealed class VoiceChangerProcessorShort(int sampleRate) : VoiceChangerPro
         bufInFloat ??= new float[bufIn.Length];
         bufOutFloat ??= new float[bufIn.Length];
         for (var i = 0; i < bufIn.Length; i++)
-            bufInFloat[i] = bufIn[i] / SCALE;
+            bufInFloat[i] = ToFloat(bufIn[i]);
         if (mRecording)
             filter.FillInputVoice(bufInFloat);
         if (filter.TryGetOuputVoice(bufOutFloat))
         {
-            // converted samples outside -1..1 are held at the 16-bit range rather than wrapped
             for (var i = 0; i < bufOut.Length; i++)
-                bufOut[i] = (short)Math.Clamp(MathF.Truncate(bufOutFloat[i] * SCALE), short.MinValue, short.MaxValue);
+                bufOut[i] = ToShort(bufOutFloat[i]);
             return bufOut;
         }
         Array.Clear(bufIn);

@@ -44,7 +44,6 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
     public override void Init(string name)
     {
         base.Init(name);
-        VoiceTemplate.Register();
         InitVoice();
     }
 

@@ -12,6 +12,8 @@ public sealed class AudioCleaner
     public const float MIN_GAIN = 0.5f;
     public const float MAX_GAIN = 4f;
     public const float GATE_FLOOR = 0.002f;
+    // a floor this high is no longer room noise: a voice above it is never gated, however steady
+    public const float GATE_MAX_FLOOR = 0.01f;
     public const float GATE_RATIO = 2.5f;
     // frames the gate stays open after the voice falls under it, so word ends are not cut
     public const int GATE_HOLD_FRAMES = 10;
@@ -59,7 +61,7 @@ public sealed class AudioCleaner
         var rms = MathF.Sqrt(energy / frame.Length);
 
         // the floor falls at once to a quieter frame and rises slowly, so speech never lifts it far
-        mNoiseFloor = rms < mNoiseFloor ? MathF.Max(GATE_FLOOR, rms) : mNoiseFloor * 1.02f;
+        mNoiseFloor = rms < mNoiseFloor ? MathF.Max(GATE_FLOOR, rms) : MathF.Min(GATE_MAX_FLOOR, mNoiseFloor * 1.01f);
         var open = rms > MathF.Max(GATE_FLOOR, mNoiseFloor * GATE_RATIO);
         if (open)
             mHold = GATE_HOLD_FRAMES;

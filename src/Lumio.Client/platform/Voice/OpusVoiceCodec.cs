@@ -6,24 +6,26 @@ namespace Platform.Voice;
 /// <summary>The Opus encoder of the local voice: one 20 ms mono frame in, one packet out.</summary>
 public sealed class OpusVoiceEncoder
 {
-    public const int BITRATE = 24000;
+    public const int BITRATE = 32000;
 
     private readonly IOpusEncoder mEncoder;
     private readonly byte[] mPacket = new byte[VoicePacket.MAX_PAYLOAD];
+    private short[] mPcm = [];
 
     public OpusVoiceEncoder(int sampleRate)
     {
-        mEncoder = OpusCodecFactory.CreateEncoder(sampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP);
+        // the audio application: Concentus's voice application decodes to near silence at 24 kHz
+        mEncoder = OpusCodecFactory.CreateEncoder(sampleRate, 1, OpusApplication.OPUS_APPLICATION_AUDIO);
         mEncoder.Bitrate = BITRATE;
-        // the room relays latest-only: let the decoder bridge a lost frame from the next one
-        mEncoder.UseInbandFEC = true;
-        mEncoder.PacketLossPercent = 10;
     }
 
     /// <summary>The packet for <paramref name="frame"/>; valid until the next call.</summary>
     public ReadOnlySpan<byte> Encode(ReadOnlySpan<float> frame)
     {
-        var length = mEncoder.Encode(frame, frame.Length, mPacket, mPacket.Length);
+        if (mPcm.Length != frame.Length)
+            mPcm = new short[frame.Length];
+        PcmSamples.ToPcm(frame, mPcm);
+        var length = mEncoder.Encode(mPcm, frame.Length, mPacket, mPacket.Length);
         return mPacket.AsSpan(0, Math.Max(0, length));
     }
 }
@@ -32,13 +34,14 @@ public sealed class OpusVoiceEncoder
 public sealed class OpusVoiceDecoder(int sampleRate)
 {
     private readonly IOpusDecoder mDecoder = OpusCodecFactory.CreateDecoder(sampleRate, 1);
+    private short[] mPcm = [];
 
     /// <summary>Decodes a packet into <paramref name="frame"/>; false (and silence) for a packet Opus cannot read.</summary>
     public bool Decode(ReadOnlySpan<byte> packet, Span<float> frame)
     {
         try
         {
-            return mDecoder.Decode(packet, frame, frame.Length) == frame.Length || Silence(frame);
+            return Decoded(mDecoder.Decode(packet, Pcm(frame.Length), frame.Length), frame) || Silence(frame);
         }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {
@@ -52,7 +55,7 @@ public sealed class OpusVoiceDecoder(int sampleRate)
     {
         try
         {
-            if (mDecoder.Decode(nextPacket, frame, frame.Length, !nextPacket.IsEmpty) != frame.Length)
+            if (!Decoded(mDecoder.Decode(nextPacket, Pcm(frame.Length), frame.Length, !nextPacket.IsEmpty), frame))
                 frame.Clear();
         }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
@@ -60,6 +63,21 @@ public sealed class OpusVoiceDecoder(int sampleRate)
             mDecoder.ResetState();
             frame.Clear();
         }
+    }
+
+    private short[] Pcm(int length)
+    {
+        if (mPcm.Length != length)
+            mPcm = new short[length];
+        return mPcm;
+    }
+
+    private bool Decoded(int samples, Span<float> frame)
+    {
+        if (samples != frame.Length)
+            return false;
+        PcmSamples.ToFloat(mPcm, frame);
+        return true;
     }
 
     private static bool Silence(Span<float> frame)

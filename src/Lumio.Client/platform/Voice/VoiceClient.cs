@@ -137,6 +137,8 @@ public sealed class VoiceClient : Behaviour, IConnectionCallbacks, IMatchmakingC
             mClient?.JoinRoom(mWantedRoom);
     }
 
+    public void OnJoinedRoom() => LuLogger.Log("VoiceClient:joined the voice room " + mWantedRoom);
+
     public void OnDisconnected(DisconnectCause cause)
     {
         mReady = false;
