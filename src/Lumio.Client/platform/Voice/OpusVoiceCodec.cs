@@ -43,7 +43,7 @@ public sealed class OpusVoiceDecoder(int sampleRate)
         {
             return Decoded(mDecoder.Decode(packet, Pcm(frame.Length), frame.Length), frame) || Silence(frame);
         }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        catch (Exception e) when (e is OpusException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {
             mDecoder.ResetState();
             return Silence(frame);
@@ -58,7 +58,7 @@ public sealed class OpusVoiceDecoder(int sampleRate)
             if (!Decoded(mDecoder.Decode(nextPacket, Pcm(frame.Length), frame.Length, !nextPacket.IsEmpty), frame))
                 frame.Clear();
         }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        catch (Exception e) when (e is OpusException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {
             mDecoder.ResetState();
             frame.Clear();
