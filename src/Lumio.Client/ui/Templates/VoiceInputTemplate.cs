@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumio.Engine.Objects;
+using Lumio.Engine.Rendering;
 using Lumio.Engine.UI;
 using Lumio.Engine.UI.Text;
 using Lumio.Engine.UI.Theme;
@@ -36,15 +37,19 @@ public static class VoiceInputTemplate
         var view = root.GameObject.AddComponent<VoiceInputView>();
         view.mScreenSapceType = ScreenSapceType.Camera;
 
-        var voice = UIFactory.Panel(root, "mVoice", UITheme.Primary, VOICE_SIZE / 2);
-        voice.OutlineColor = UITheme.Surface;
-        voice.OutlineWidth = 10;
+        // the control takes the press; its picture inside is what the readiness tints
+        var voice = UIFactory.Panel(root, "mVoice", Color.Clear, VOICE_SIZE / 2, shadow: false);
         voice.RectTransform.Place(CORNER, new Vector2(VOICE_SIZE, VOICE_SIZE), new Vector2(-EDGE, -BOTTOM));
-        var mic = UIFactory.Icon(voice.Transform, "Icon", UIIcons.Mic, UITheme.TextOnPrimary);
+        var picture = UIFactory.Panel(voice.Transform, "mVoiceBtnImg", UITheme.Primary, VOICE_SIZE / 2);
+        picture.RaycastTarget = false;
+        picture.OutlineColor = UITheme.Surface;
+        picture.OutlineWidth = 10;
+        picture.RectTransform.Stretch();
+        var mic = UIFactory.Icon(picture.Transform, "Icon", UIIcons.Mic, UITheme.TextOnPrimary);
         mic.RaycastTarget = false;
         mic.RectTransform.Stretch(VOICE_SIZE * 0.27f, VOICE_SIZE * 0.27f, VOICE_SIZE * 0.27f, VOICE_SIZE * 0.27f);
         view.mVoice = voice.GameObject.AddComponent<PressEventTrigger>();
-        view.mVoiceBtnImg = voice;
+        view.mVoiceBtnImg = picture;
 
         // over the button: the hint while idle, the volume bar while held; the option and chat buttons above
         var above = new Vector2(-EDGE - (VOICE_SIZE - PILL_WIDTH) / 2, -BOTTOM - VOICE_SIZE - GAP / 2);
