@@ -7,6 +7,8 @@ namespace Platform.Voice;
 public sealed class OpusVoiceEncoder
 {
     public const int BITRATE = 32000;
+    // a voice at 32 kbit/s loses nothing audible below the top setting, at a third of its cost
+    public const int COMPLEXITY = 4;
 
     private readonly IOpusEncoder mEncoder;
     private readonly byte[] mPacket = new byte[VoicePacket.MAX_PAYLOAD];
@@ -17,6 +19,7 @@ public sealed class OpusVoiceEncoder
         // the audio application: Concentus's voice application decodes to near silence at 24 kHz
         mEncoder = OpusCodecFactory.CreateEncoder(sampleRate, 1, OpusApplication.OPUS_APPLICATION_AUDIO);
         mEncoder.Bitrate = BITRATE;
+        mEncoder.Complexity = COMPLEXITY;
     }
 
     /// <summary>The packet for <paramref name="frame"/>; valid until the next call.</summary>
