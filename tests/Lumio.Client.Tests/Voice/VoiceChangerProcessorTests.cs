@@ -10,7 +10,11 @@ public sealed class VoiceChangerProcessorTests : IDisposable
     private const int RATE = 24000;
     private const int FRAME = 480;
 
-    public VoiceChangerProcessorTests() => VoiceChangerFilter.SetParams(1, 1);
+    public VoiceChangerProcessorTests()
+    {
+        Lumio.Voice.Converter.VoiceConverter.Release();
+        VoiceChangerFilter.SetParams(1, 1);
+    }
 
     public void Dispose()
     {
@@ -60,12 +64,22 @@ public sealed class VoiceChangerProcessorTests : IDisposable
     }
 
     [Fact]
-    public void In_direct_mode_the_first_frames_are_silent_then_the_input_comes_out_unchanged()
+    public void While_the_converter_has_no_output_yet_frames_are_silent_then_converted_frames_replace_them()
+    {
+        VoiceChangerFilter.SetParams(1.5f, 1.2f);
+        using var processor = new VoiceChangerProcessorFloat(RATE) { mRecording = true };
+        var outputs = Run(processor, 100, out var silent);
+        // a conversion needs a batch of input before its first output
+        Assert.True(silent >= 5, "silent frames first: " + silent);
+        Assert.NotEmpty(outputs);
+    }
+
+    [Fact]
+    public void In_direct_mode_the_input_comes_out_unchanged_after_the_converters_buffering()
     {
         using var processor = new VoiceChangerProcessorFloat(RATE) { mRecording = true };
-        var outputs = Run(processor, 60, out var silent);
-        Assert.True(silent >= 1, "the first frame was not silent");
-        Assert.True(outputs.Count > 10, "no converted output came back");
+        var outputs = Run(processor, 60, out _);
+        Assert.True(outputs.Count > 10, "no output came back");
         // the converter's buffering delays the stream; once it starts, the output is the input unchanged
         var output = outputs.SelectMany(f => f).SkipWhile(s => s == 0).ToArray();
         var input = Enumerable.Range(0, 80).SelectMany(ToneFrame).ToArray();

@@ -10,8 +10,8 @@ public sealed class PlaybackTap(string path, int sampleRate) : IDisposable
 {
     /// <summary>The environment variable naming the file; unset, nothing is kept.</summary>
     public const string ENV = "LUMIO_VOICE_PLAYBACK_WAV";
-    // ten minutes at most, then the tap stops growing
-    private const int MAX_SECONDS = 600;
+    // two minutes at most, then the tap stops growing (it is rewritten whole every second)
+    private const int MAX_SECONDS = 120;
 
     private readonly List<float> mSamples = [];
     private int mWritten;

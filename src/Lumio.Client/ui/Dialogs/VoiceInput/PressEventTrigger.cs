@@ -28,6 +28,6 @@ public sealed class PressEventTrigger : Behaviour, IPointerDownHandler, IPointer
         onLongPressEnd?.Invoke();
     }
 
-    /// <summary>A press held while the control goes away still ends, so push-to-talk never sticks on.</summary>
-    protected override void OnDisable() => OnPointerUp(null!);
+    /// <summary>A control that goes away forgets its press; its dialog has let go of the events by then.</summary>
+    protected override void OnDisable() => mPressed = false;
 }
