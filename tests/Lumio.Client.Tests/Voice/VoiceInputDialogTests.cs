@@ -50,6 +50,25 @@ public class VoiceInputDialogTests
     }
 
     [Fact]
+    public void The_press_control_begins_at_pointer_down_and_ends_only_at_pointer_up()
+    {
+        using var host = new VoiceHost(withVoice: false);
+        using var scope = host.Host.Enter();
+        var trigger = new Lumio.Engine.Objects.GameObject("mVoice").AddComponent<PressEventTrigger>();
+        var seen = new List<string>();
+        trigger.onLongPressBegin!.AddListener(() => seen.Add("begin"));
+        trigger.onLongPressEnd!.AddListener(() => seen.Add("end"));
+        trigger.OnPointerUp(null!);
+        trigger.OnPointerDown(null!);
+        trigger.OnPointerUp(null!);
+        trigger.OnPointerUp(null!);
+        trigger.OnPointerDown(null!);
+        trigger.Enabled = false;
+        trigger.OnPointerUp(null!);
+        Assert.Equal(["begin", "end", "begin"], seen);
+    }
+
+    [Fact]
     public void With_the_microphone_denied_every_press_asks_to_authorize_it_and_both_answers_open_the_settings()
     {
         using var host = new VoiceHost(withVoice: false, hasMicrophone: false);
