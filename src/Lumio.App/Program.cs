@@ -37,6 +37,11 @@ int Run()
     using var ui = host is WindowHost window ? UIWindowRenderer.Attach(window) : null;
     using var shots = host is WindowHost shown ? WindowCapture.Attach(shown) : null;
     BackendService.UseEndpoint(backend);
+    if (options.MicFile is not null)
+    {
+        Platform.Voice.VoiceDevices.MicFile = Path.GetFullPath(options.MicFile);
+        Permission.PermissionMgr.GetFacility().mHasMicrophone = static () => true;
+    }
     ClientScenes.Register();
     ClientBootstrap.CreateRoot();
     script?.Start(shots is null ? null : shots.Request);

@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --frames N           run N frames, then exit (default 5 with --screenshot)
           --headless           run without a window
           --script FILE        drive the app with the steps in FILE; exit 0 when all pass, 3 at the first failure
+          --mic-file PATH      record the voice from this WAV file (played over and over) instead of a microphone
           --help               show this text
         """;
 
@@ -29,6 +30,9 @@ public sealed class LaunchOptions
 
     /// <summary>A step script that drives the app; the real mouse and keyboard are then ignored.</summary>
     public string? ScriptPath { get; private init; }
+
+    /// <summary>A WAV file that stands in for the microphone.</summary>
+    public string? MicFile { get; private init; }
 
     /// <summary>Frames to run before exiting; null runs until the window closes or the app quits.</summary>
     public int? Frames { get; private init; }
@@ -45,7 +49,7 @@ public sealed class LaunchOptions
     {
         ArgumentNullException.ThrowIfNull(args);
         bool headless = false, help = false;
-        string? screenshot = null, script = null, profile = null, deviceId = null;
+        string? screenshot = null, script = null, profile = null, deviceId = null, micFile = null;
         int? frames = null;
         (int Width, int Height) size = (Screen.DefaultWidth, Screen.DefaultHeight);
         for (var i = 0; i < args.Count; i++)
@@ -60,6 +64,7 @@ public sealed class LaunchOptions
                 case "--device-id": deviceId = Value(); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--script": script = Value(); break;
+                case "--mic-file": micFile = Value(); break;
                 case "--frames": frames = ParseFrames(Value()); break;
                 case "--size": size = ParseSize(Value()); break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
@@ -71,8 +76,11 @@ public sealed class LaunchOptions
             throw new ArgumentException("--screenshot needs a file path");
         if (script is not null && string.IsNullOrWhiteSpace(script))
             throw new ArgumentException("--script needs a file path");
+        if (micFile is not null && !File.Exists(micFile))
+            throw new ArgumentException($"--mic-file: no file '{micFile}'");
         return new LaunchOptions
         {
+            MicFile = micFile,
             Headless = headless,
             Help = help,
             ScreenshotPath = screenshot,

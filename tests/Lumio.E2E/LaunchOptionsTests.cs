@@ -21,6 +21,21 @@ public sealed class LaunchOptionsTests
     }
 
     [Fact]
+    public void A_mic_file_that_exists_stands_in_for_the_microphone()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            Assert.Equal(path, LaunchOptions.Parse(["--mic-file", path]).MicFile);
+            Assert.Null(LaunchOptions.Parse([]).MicFile);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void A_screenshot_without_a_frame_count_still_ends()
     {
         var options = LaunchOptions.Parse(["--screenshot", "a.png"]);
@@ -40,6 +55,7 @@ public sealed class LaunchOptionsTests
     [InlineData("needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--script needs a file path", "--script", " ")]
     [InlineData("needs a value", "--script")]
+    [InlineData("--mic-file: no file", "--mic-file", "no/such/voice.wav")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
     {
         var error = Assert.ThrowsAny<ArgumentException>(() => LaunchOptions.Parse(args));

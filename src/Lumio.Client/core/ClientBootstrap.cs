@@ -14,6 +14,7 @@ public static class ClientBootstrap
         Resources.RegisterConfig<StateConfig>(StateConfig.PATH);
         UI.Templates.DialogTemplates.Register();
         Platform.AR.ARRigTemplate.Register();
+        global::Voice.VoiceTemplate.Register();
     }
 
     /// <summary>

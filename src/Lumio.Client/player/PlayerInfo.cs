@@ -45,6 +45,9 @@ public sealed class PlayerInfo : Behaviour, IStreamSerializer
     [NoCopyOnInstantiate]
     public QuaternionSmooth mRotateSmooth = new();
 
+    [NoCopyOnInstantiate]
+    public Platform.Voice.VoiceView? mVoiceView;
+
     public static string GetKey(PlayerCustomProperty property)
     {
         if (!PlayerCustomPropertyStringMap.TryGetValue(property, out var key))
@@ -69,8 +72,8 @@ public sealed class PlayerInfo : Behaviour, IStreamSerializer
 
     public bool IsMainPlayer() => mPlayerType == PlayerType.MainPlayer;
 
-    /// <summary>Whether the participant's voice is playing; false until the voice transport gives the record a view.</summary>
-    public bool IsSpeaking() => false;
+    /// <summary>Whether the participant's voice is playing; false without a voice view.</summary>
+    public bool IsSpeaking() => mVoiceView?.IsSpeaking() ?? false;
 
     public string GetChatMessage() =>
         mNetPlayer?.CustomProperties.GetValueOrDefault(GetKey(PlayerCustomProperty.ChatMessage)) is string { Length: > 0 } text
@@ -107,8 +110,23 @@ public sealed class PlayerInfo : Behaviour, IStreamSerializer
             mRotate = mRotateSmooth.mSmoothData;
         }
         Transform.SetPositionAndRotation(mPositionPickedHead, Yaw(mRotate));
+        if (mPlayerType == PlayerType.RemotePlayer)
+            UpdateVoice();
         mPositionPickedFoot = Ground.Pick(mPosition);
         mPositionPickedHead = mPositionPickedFoot + HEAD_ABOVE_FOOT;
+    }
+
+    /// <summary>The speaker plays exactly while the user has not muted this participant; the view is found on the first step.</summary>
+    private void UpdateVoice()
+    {
+        if (mVoiceView is null)
+        {
+            mVoiceView = GameObject.GetComponentInChildren<Platform.Voice.VoiceView>(true);
+            return;
+        }
+        mVoiceView.mActorNumber = mNetPlayer?.ActorNumber ?? 0;
+        if (mVoiceView.mSpeaker is { } speaker)
+            speaker.Enabled = UserData.UserDataMgr.Inst()?.IsPlayerMuted(LuTools.GetMyGuid(), GetGuid()) != true;
     }
 
     public void OnSerialize(ObjectStream stream)

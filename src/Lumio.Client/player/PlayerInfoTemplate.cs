@@ -10,7 +10,7 @@ using Platform.RoomNet;
 
 namespace LuPlayer;
 
-/// <summary>The network template "Others/PlayerInfo": a network view, the player record and its binder.</summary>
+/// <summary>The network template "Others/PlayerInfo": a network view, the player record, its binder and the voice view with its speaker.</summary>
 public static class PlayerInfoTemplate
 {
     public static void Register() => Resources.RegisterTemplate(PlayerInfo.TEMPLATE_PATH, Build);
@@ -22,6 +22,9 @@ public static class PlayerInfoTemplate
         go.AddComponent<NetworkView>().mSync = Lumio.RoomNet.Client.StreamSync.UnreliableOnChange;
         go.AddComponent<PlayerInfo>();
         go.AddComponent<NetBinder>().mBindType = BindType.PlayerInfo;
+        var voice = new GameObject("Voice");
+        voice.Transform.SetParent(go.Transform, false);
+        voice.AddComponent<Platform.Voice.VoiceView>().mSpeaker = voice.AddComponent<Platform.Voice.VoiceSpeaker>();
         return go;
     }
 }

@@ -33,7 +33,7 @@ public sealed class ChatInputTests : IDisposable
     [Fact]
     public void Opening_stores_the_text_input_choice_and_builds_sixteen_emojis_in_order_behind_a_closed_panel()
     {
-        Assert.Equal(0, Preferences.Current.GetInt(ChatInputController.VOICE_INPUT_KEY, -1));
+        Assert.Equal(0, Preferences.Current.GetInt(VoiceInputController.VOICE_INPUT_KEY, -1));
         Assert.Equal(Enumerable.Range(0, 16).Select(n => "<sprite=" + n + ">"), Emojis.Select(e => e.mEmoji));
         Assert.Equal(Emojis.Select(e => e.mEmoji), Emojis.Select(e => e.mText!.Text));
         Assert.False(View.IsEmojiVisible());
@@ -121,20 +121,12 @@ public sealed class ChatInputTests : IDisposable
     }
 
     [Fact]
-    public void Switching_to_voice_opens_the_voice_dialog_when_the_client_has_it_and_otherwise_says_it_is_coming()
+    public void Switching_to_voice_closes_the_bar_and_opens_the_voice_dialog()
     {
         View.mVoice!.Click();
 
-        if (Lumio.Client.ClassRegistry.TryGetFactory(MenuController.ControllerOf(DialogType.VoiceInput), out _))
-        {
-            Assert.False(mHost.UI.UI.IsDialogOpened(DialogType.ChatInput));
-            Assert.True(mHost.UI.UI.IsDialogOpened(DialogType.VoiceInput));
-            Assert.Equal(1, Preferences.Current.GetInt(ChatInputController.VOICE_INPUT_KEY, -1));
-        }
-        else
-        {
-            Assert.True(mHost.UI.UI.IsDialogOpened(DialogType.ChatInput));
-            Assert.Equal(MenuController.COMING_SOON, mHost.ShownMessage);
-        }
+        Assert.False(mHost.UI.UI.IsDialogOpened(DialogType.ChatInput));
+        Assert.True(mHost.UI.UI.IsDialogOpened(DialogType.VoiceInput));
+        Assert.Equal(1, Preferences.Current.GetInt(VoiceInputController.VOICE_INPUT_KEY, -1));
     }
 }

@@ -32,6 +32,7 @@ public static class DialogTemplates
         Resources.RegisterTemplate(PathOf(DialogType.PlayerHead), PlayerHeadTemplate.Build);
         Resources.RegisterTemplate(PathOf(DialogType.ChatInput), ChatInputTemplate.Build);
         Resources.RegisterTemplate(PathOf(DialogType.ChatHistory), ChatHistoryTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.VoiceInput), VoiceInputTemplate.Build);
     }
 
     public static string PathOf(DialogType type) => VIEW_FOLDER + Lumio.Client.EnumNames<DialogType>.Get(type);

@@ -12,7 +12,6 @@ namespace UI;
 public sealed class ChatInputController : BaseController<ChatInputModel, ChatInputView>
 {
     public const int EMOJI_COUNT = 16;
-    public const string VOICE_INPUT_KEY = "VoiceInput";
     public const string EMOJI_FORMAT = "<sprite={0}>";
 
     private readonly Action mOnEmojiClick;
@@ -37,7 +36,7 @@ public sealed class ChatInputController : BaseController<ChatInputModel, ChatInp
     public override void Init(DialogType type, string path, MsgParam? para)
     {
         base.Init(type, path, para);
-        Preferences.Current.SetInt(VOICE_INPUT_KEY, 0);
+        Preferences.Current.SetInt(VoiceInputController.VOICE_INPUT_KEY, 0);
         // a pooled view keeps the text of its last opening otherwise
         mView?.SetChatInput(string.Empty, false);
         InitEmojis();
@@ -102,8 +101,6 @@ public sealed class ChatInputController : BaseController<ChatInputModel, ChatInp
 
     public void OnVoiceClick()
     {
-        if (!MenuController.IsPresent(MenuController.ControllerOf(DialogType.VoiceInput)))
-            return;
         LuTools.CloseDialog(DialogType.ChatInput);
         LuTools.OpenDialog(DialogType.VoiceInput);
     }
