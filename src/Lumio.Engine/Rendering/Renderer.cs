@@ -17,6 +17,9 @@ public abstract class Renderer : Behaviour
     /// <summary>The drawn shape's box in world space, for culling.</summary>
     public abstract Bounds WorldBounds { get; }
 
+    /// <summary>False when there is nothing to draw (no mesh yet); such renderers are never visible.</summary>
+    internal virtual bool HasGeometry => true;
+
     /// <summary>True when some camera drew this renderer in the last rendered frame.</summary>
     public bool IsVisible { get; internal set; }
 
