@@ -21,8 +21,11 @@ public static class RoomScene
 
     private const float FLOOR_PLANE_SIZE = 12f;
 
-    /// <summary>Height of the shadow camera above the shadow light, which stays under the viewer.</summary>
-    private const float SHADOW_CAMERA_HEIGHT = 6f;
+    /// <summary>How far the shadow camera stands back from the shadow light, which stays under the viewer.</summary>
+    private const float SHADOW_CAMERA_DISTANCE = 6f;
+
+    /// <summary>Pitch and yaw of the light: 65 degrees down, shining towards -X.</summary>
+    public static readonly Vector3 SHADOW_LIGHT_ANGLES = new(65, -90, 0);
 
     /// <summary>Half the side of the floor square the shadow map covers.</summary>
     private const float SHADOW_AREA = 3.5f;
@@ -57,14 +60,14 @@ public static class RoomScene
         var light = new GameObject(SHADOW_LIGHT_NAME);
         var cameraGo = new GameObject(SHADOW_CAMERA_NAME);
         cameraGo.Transform.SetParent(light.Transform, false);
-        cameraGo.Transform.LocalPosition = new Vector3(0, SHADOW_CAMERA_HEIGHT, 0);
-        // Straight down, as from a ceiling light over the viewer's part of the room.
-        cameraGo.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        // Steeply down from one side, as from a ceiling lamp: shadows fall a little beside the participants.
+        cameraGo.Transform.LocalEulerAngles = SHADOW_LIGHT_ANGLES;
+        cameraGo.Transform.LocalPosition = -cameraGo.Transform.Forward * SHADOW_CAMERA_DISTANCE;
         var camera = cameraGo.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = SHADOW_AREA;
         camera.NearClip = 0.5f;
-        camera.FarClip = SHADOW_CAMERA_HEIGHT * 2;
+        camera.FarClip = SHADOW_CAMERA_DISTANCE * 2;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         // White is the farthest depth: nothing there casts a shadow.
         camera.BackgroundColor = Color.White;

@@ -37,9 +37,9 @@ public static class LumioShaders
         {
             // 24 bits of depth over three 8-bit channels.
             float depth = gl_FragCoord.z;
-            vec3 packed = fract(depth * vec3(1.0, 255.0, 65025.0));
-            packed -= packed.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
-            finalColor = vec4(packed, 1.0);
+            vec3 bits = fract(depth * vec3(1.0, 255.0, 65025.0));
+            bits -= bits.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
+            finalColor = vec4(bits, 1.0);
         }
         """;
 
@@ -53,8 +53,8 @@ public static class LumioShaders
         out vec4 finalColor;
         float depthAt(vec2 uv)
         {
-            vec3 packed = texture(_ShadowRT, uv).rgb;
-            return dot(packed, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
+            vec3 bits = texture(_ShadowRT, uv).rgb;
+            return dot(bits, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
         }
         void main()
         {
