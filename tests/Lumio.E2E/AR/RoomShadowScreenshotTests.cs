@@ -67,7 +67,7 @@ public sealed class RoomShadowScreenshotTests
         var camera = rig.GetComponentInChildren<ARSessionOrigin>()!.Camera!;
         var planes = rig.GetComponentInChildren<ARPlaneManager>()!;
         foreach (var feet in Participants)
-            StandIn(feet);
+            ParticipantStandIn.Build(feet);
         var shadowCamera = GameObject.Find(RoomScene.SHADOW_CAMERA_NAME)!;
         var away = Vector3.Normalize(shadowCamera.Transform.Forward with { Y = 0 });
         if (!withShadows)
@@ -95,23 +95,6 @@ public sealed class RoomShadowScreenshotTests
         var ar = new ARMgr();
         ar.Init("AR.ARMgr");
         return ar;
-    }
-
-    /// <summary>A participant until the avatars come, about an avatar's size: a capsule body and a round head.</summary>
-    private static void StandIn(Vector3 feet)
-    {
-        var body = new GameObject("Stand-in");
-        body.Transform.Position = feet + new Vector3(0, 0.3f, 0);
-        body.Transform.LocalScale = new Vector3(0.26f, 0.3f, 0.26f);
-        var renderer = body.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.CreateCapsule(0.5f, 2f, 20);
-        renderer.Material = new Material(Color.FromHex("#F08A5D"), "Stand-in");
-        var head = new GameObject("Head");
-        head.Transform.Position = feet + new Vector3(0, 0.74f, 0);
-        head.Transform.LocalScale = new Vector3(0.26f);
-        var face = head.AddComponent<MeshRenderer>();
-        face.Mesh = Mesh.CreateSphere(0.5f, 20, 12);
-        face.Material = new Material(Color.FromHex("#FFD5B8"), "Stand-in Head");
     }
 
     /// <summary>Steps the AR module as the root would, at five times real speed, and holds time 9.5 s into the burst.</summary>
