@@ -64,12 +64,18 @@ public static class LumioShaders
             float depth = ndc.z * 0.5 + 0.5;
             if (any(lessThan(uv, vec2(0.0))) || any(greaterThan(uv, vec2(1.0))))
                 discard;
-            // Percentage-closer filtering over 5 x 5 texels: soft edges instead of a stair-stepped outline.
+            // Percentage-closer filtering over 5 x 5 texels: soft edges instead of a stair-stepped outline. Where the
+            // kernel's corners and middle all see the light (most of the floor), the other taps would too.
             vec2 texel = 1.0 / vec2(textureSize(_ShadowRT, 0));
+            float bias = depth - 0.002;
+            vec2 reach = texel * 3.0;
+            if (depthAt(uv) >= bias && depthAt(uv + reach) >= bias && depthAt(uv - reach) >= bias
+                && depthAt(uv + vec2(reach.x, -reach.y)) >= bias && depthAt(uv + vec2(-reach.x, reach.y)) >= bias)
+                discard;
             float shadowed = 0.0;
             for (int x = -2; x <= 2; x++)
                 for (int y = -2; y <= 2; y++)
-                    shadowed += depthAt(uv + vec2(x, y) * texel * 1.5) < depth - 0.002 ? 1.0 : 0.0;
+                    shadowed += depthAt(uv + vec2(x, y) * texel * 1.5) < bias ? 1.0 : 0.0;
             shadowed /= 25.0;
             // Fades out towards the map's border, where the shadow camera's view ends.
             vec2 edge = smoothstep(vec2(0.0), vec2(0.12), uv) * smoothstep(vec2(0.0), vec2(0.12), 1.0 - uv);
