@@ -268,7 +268,19 @@ internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposabl
         _ => null,
     };
 
-    private void DrawMesh(Draw draw) => DrawWith(draw.Mesh, draw.Material, draw.Renderer.Transform.LocalToWorldMatrix);
+    private void DrawMesh(Draw draw)
+    {
+        if (LightmapSettings.ColorAt(draw.Renderer.LightmapIndex) is not { } lightmap)
+        {
+            DrawWith(draw.Mesh, draw.Material, draw.Renderer.Transform.LocalToWorldMatrix);
+            return;
+        }
+        _material.Maps[LitShader.LightmapMap].Texture = _gpu.GetTexture(lightmap);
+        _shader.SetLightmap(true, draw.Renderer.LightmapScaleOffset);
+        DrawWith(draw.Mesh, draw.Material, draw.Renderer.Transform.LocalToWorldMatrix);
+        _shader.SetLightmap(false, default);
+        _material.Maps[LitShader.LightmapMap].Texture = default;
+    }
 
     private void DrawWith(Mesh mesh, Material material, Matrix4x4 model)
     {

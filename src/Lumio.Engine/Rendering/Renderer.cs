@@ -6,7 +6,7 @@ namespace Lumio.Engine.Rendering;
 /// Something a camera draws on its object's layer: a mesh, a skinned mesh, a line. The window host
 /// collects every enabled renderer per camera and marks the ones that camera drew.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour
 {
     private static readonly EnabledSet<Renderer> Live = new();
 

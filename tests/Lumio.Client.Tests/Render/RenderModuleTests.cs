@@ -87,6 +87,29 @@ public sealed class RenderModuleTests
         Assert.True(MathF.Abs(clip.X / clip.W) < 1e-3f && MathF.Abs(clip.Y / clip.W) < 1e-3f);
     }
 
+    [Fact]
+    public void The_light_map_object_lights_its_active_renderers_with_the_one_map_and_leaves_the_others()
+    {
+        using var host = new HeadlessHost();
+        var map = new Lumio.Engine.Assets.Texture2D(4, 4);
+        var root = new GameObject("Baked");
+        var own = root.AddComponent<MeshRenderer>();
+        var child = new GameObject("Child").AddComponent<MeshRenderer>();
+        child.Transform.SetParent(root.Transform, false);
+        var hidden = new GameObject("Hidden").AddComponent<MeshRenderer>();
+        hidden.Transform.SetParent(root.Transform, false);
+        hidden.GameObject.SetActive(false);
+        var outside = new GameObject("Outside").AddComponent<MeshRenderer>();
+        child.LightmapScaleOffset = new Vector4(2, 2, 0.5f, 0.5f);
+        root.AddComponent<LightmapInfoMono>().mLightmap = map;
+
+        host.Step();
+
+        Assert.Same(map, LightmapSettings.ColorAt(0));
+        Assert.Equal([0, 0, -1, -1], new[] { own, child, hidden, outside }.Select(r => r.LightmapIndex));
+        Assert.Equal(new Vector4(1, 1, 0, 0), child.LightmapScaleOffset);
+    }
+
     /// <summary>A bus for modules tested without a root.</summary>
     private sealed class BusScope : IDisposable
     {
