@@ -49,7 +49,8 @@ public sealed class ARMgrTests
     [Fact]
     public void The_floor_height_follows_the_planes_only_while_detection_runs_and_picks_use_the_last_one_after()
     {
-        using var ar = new ARModuleHost();
+        using var ar = new ARModuleHost(withRoomScene: true);
+        var floorPlane = GameObject.Find(ARMgr.FLOOR_PLANE_NAME)!.Transform;
         ar.Step(10.2f);
         Assert.False(ar.AR.IsDetectPlaneEnable());
         var trackables = ar.Rig!.Origin.TrackablesParent!;
@@ -64,6 +65,7 @@ public sealed class ARMgrTests
         ar.Step(0.1f);
         Assert.Equal(0.3f, ar.AR.GetFloorHeight(), 3);
         Assert.Equal(0.3f, ar.AR.Pick(new Vector3(outside.X, 1, outside.Y)).Y, 3);
+        Assert.Equal(new Vector3(0, 0.3f, 0), floorPlane.Position);
         Assert.Contains("OpenDialog:Message " + ARMgr.DETECTING_PLANES_TEXT, ar.Messages.Seen);
     }
 
@@ -103,6 +105,22 @@ public sealed class ARMgrTests
         Assert.True(ar.AR.IsDetectPlaneEnable());
         ar.Step(0.6f);
         Assert.False(ar.AR.IsDetectPlaneEnable());
+    }
+
+    [Fact]
+    public void An_object_with_the_pick_behaviour_stays_on_the_surface_under_it()
+    {
+        using var ar = new ARModuleHost();
+        ar.Step(4f);
+        var table = ar.Rig!.Surface("Table Top");
+        var cup = new GameObject("Cup");
+        cup.Transform.Position = new Vector3(table.Seed.X, 1.4f, table.Seed.Y);
+        cup.AddComponent<ARPickMono>();
+
+        ar.Step(0.1f);
+
+        Assert.Equal(table.Height, cup.Transform.Position.Y, 3);
+        Assert.Equal(table.Seed, new Vector2(cup.Transform.Position.X, cup.Transform.Position.Z));
     }
 
     [Fact]

@@ -11,9 +11,11 @@ namespace Lumio.Client.Tests.ARModule;
 /// <summary>A headless host with the bus, optionally the AR rig in the scene, and the AR module stepped with it.</summary>
 internal sealed class ARModuleHost : IDisposable
 {
-    public ARModuleHost(bool withRig = true, string deviceId = "ar-module-device")
+    public ARModuleHost(bool withRig = true, string deviceId = "ar-module-device", bool withRoomScene = false)
     {
         Host = ARRig.Host(deviceId);
+        if (withRoomScene)
+            Lumio.Client.Scenes.RoomScene.Build(Lumio.Engine.Scenes.SceneManager.ActiveScene);
         Bus = SpineHost.StartBus();
         Messages.Record(MsgType.OpenDialog, p => p.mIntParam1 == (int)DialogType.Message ? "Message " + p.mStringParam1 : "Box " + p.mStringParam1);
         Messages.Listen(MsgType.OpenDialog, p =>

@@ -29,6 +29,7 @@ public static class ARRigTemplate
     public static GameObject Build()
     {
         var root = new GameObject(ROOT_NAME);
+        root.AddComponent<global::AR.ARConfig>();
         var session = Child("AR Session", root.Transform).AddComponent<ARSession>();
 
         var originGo = Child("AR Session Origin", root.Transform);
