@@ -54,9 +54,11 @@ public sealed partial class Camera
     public static Matrix4x4 GetGpuProjectionMatrix(Matrix4x4 projection, bool renderIntoTexture) => projection;
 
     /// <summary>The replacement draws asked for since the last call, in the order asked.</summary>
-    internal static List<ReplacementRender> TakeReplacementRenders()
+    internal static IReadOnlyList<ReplacementRender> TakeReplacementRenders()
     {
         var requested = Requested.Value;
+        if (requested.Count == 0)
+            return Array.Empty<ReplacementRender>();
         var taken = new List<ReplacementRender>(requested);
         requested.Clear();
         return taken;

@@ -6,6 +6,8 @@ namespace Lumio.Engine.Rendering;
 /// </summary>
 public static class RendererVisibility
 {
+    private static readonly Hosting.ContextLocal<List<Camera>> Cameras = new(nameof(RendererVisibility), () => []);
+
     public static bool IsSeenBy(Camera camera, Frustum frustum, Renderer renderer)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -24,7 +26,9 @@ public static class RendererVisibility
     public static void Update()
     {
         Reset();
-        foreach (var camera in Camera.AllCameras)
+        var cameras = Cameras.Value;
+        Camera.CopyInDrawOrder(cameras);
+        foreach (var camera in cameras)
         {
             var frustum = Frustum.FromViewProjection(camera.Projection.ViewProjection);
             foreach (var renderer in Renderer.AllEnabled)
