@@ -218,6 +218,9 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>
         if (para.mEngineObjectParam1 is not GameObject obj || mPlayerConfig is null
             || obj.GetComponent<PlayerInfo>() is not { } info || obj.GetComponent<NetworkView>() is not { } view)
             return;
+        // Records of a room that is being entered arrive while its scene loads: they belong to the room, not the scene.
+        if (obj.Transform.Parent is null)
+            EngineObject.DontDestroyOnLoad(obj);
         var client = LuNet.NetMgr.Inst()?.GetRoomClient();
         var participant = view.OwnerActorNumber > 0 ? client?.CurrentRoom?.GetPlayer(view.OwnerActorNumber) : client?.LocalPlayer;
         info.Init(participant);

@@ -63,7 +63,7 @@ internal sealed unsafe class LineDrawer : IDisposable
     {
         if (renderer is not LineRenderer line)
             return false;
-        if (line.PositionCount > 0 && camera.Draws(line.Layer) && frustum.Intersects(line.WorldBounds))
+        if (line.PositionCount > 0 && RendererVisibility.IsSeenBy(camera, frustum, line))
         {
             line.IsVisible = true;
             _lines.Add(line);

@@ -16,6 +16,8 @@ internal sealed class LitShader : IDisposable
     private readonly int _viewPosition;
     private readonly int _fogColor;
     private readonly int _fogRange;
+    private readonly int _useLightmap;
+    private readonly int _lightmapScaleOffset;
     private int _litValue = -1;
     private int _flipValue = -1;
 
@@ -34,9 +36,27 @@ internal sealed class LitShader : IDisposable
         _viewPosition = Raylib_cs.Raylib.GetShaderLocation(Shader, "viewPosition");
         _fogColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogColor");
         _fogRange = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogRange");
+        _useLightmap = Raylib_cs.Raylib.GetShaderLocation(Shader, "useLightmap");
+        _lightmapScaleOffset = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightmapScaleOffset");
+        // raylib binds material map 1 to the sampler at this location.
+        unsafe
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + LightmapMap] = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightmap");
+        }
     }
 
+    /// <summary>The material map that carries the light map.</summary>
+    public const int LightmapMap = 1;
+
     public Shader Shader { get; }
+
+    /// <summary>Multiplies what follows by a light map, or stops doing so.</summary>
+    public void SetLightmap(bool on, Vector4 scaleOffset)
+    {
+        Raylib_cs.Raylib.SetShaderValue(Shader, _useLightmap, on ? 1 : 0, ShaderUniformDataType.Int);
+        if (on)
+            Raylib_cs.Raylib.SetShaderValue(Shader, _lightmapScaleOffset, scaleOffset, ShaderUniformDataType.Vec4);
+    }
 
     public void SetScene(ReadOnlySpan<Vector3> lightDirections, ReadOnlySpan<Vector3> lightColors, Vector3 ambient,
         Vector3 viewPosition, Vector3 fogColor, Vector2 fogRange)

@@ -39,6 +39,9 @@ internal static class LitShaderSource
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D lightmap;
+        uniform int useLightmap;
+        uniform vec4 lightmapScaleOffset;
         uniform vec4 colDiffuse;
         uniform int lit;
         uniform int flipV;
@@ -72,6 +75,8 @@ internal static class LitShaderSource
                 }
                 float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
                 color = base.rgb * light + rim;
+                if (useLightmap != 0)
+                    color *= texture(lightmap, fragTexCoord * lightmapScaleOffset.xy + lightmapScaleOffset.zw).rgb;
                 if (fogRange.y > fogRange.x)
                 {
                     float fog = clamp((distance(viewPosition, fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

@@ -11,7 +11,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace Lumio.Engine.Raylib.Rendering;
 
 /// <summary>Draws every enabled camera, in depth order, into its target.</summary>
-internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
+internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposable
 {
     private readonly record struct Draw(Renderer Renderer, Mesh Mesh, Material Material, float Depth);
 
@@ -27,6 +27,7 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
     private readonly SkyDome _sky = new();
     private readonly LineDrawer _lines = new();
     private readonly RenderTargets _targets = new();
+    private readonly ShaderPrograms _programs = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<Draw> _opaque = [];
     private readonly List<Draw> _transparent = [];
@@ -41,18 +42,20 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         _gpu = gpu;
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _shaderMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
     }
 
     public void Render()
     {
         _sky.Update();
         CollectLights();
-        foreach (var renderer in Renderer.AllEnabled)
-            renderer.IsVisible = false;
+        SystemInfo.SetRenderTextureSupport(RenderTargets.Supports);
+        RendererVisibility.Reset();
         var screenProjection = Rlgl.GetMatrixProjection();
         Graphics.Device = this;
         try
         {
+            RenderReplacements();
             Camera.CopyInDrawOrder(_cameras);
             foreach (var camera in _cameras)
                 RenderCameraAndHooks(camera);
@@ -67,6 +70,7 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         Rlgl.DisableDepthTest();
         _gpu.Sweep();
         _targets.Sweep();
+        _programs.Sweep();
     }
 
     private void RenderCameraAndHooks(Camera camera)
@@ -101,11 +105,16 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    void IGraphicsDevice.DrawFullScreenQuad(Material material)
+    void IGraphicsDevice.DrawFullScreenQuad(Material material, Lumio.Engine.Rendering.Color vertexColor)
     {
+        if (material.Shader is not null)
+        {
+            DrawShaderQuad(material, vertexColor);
+            return;
+        }
         var (texture, bottomUp) = TextureOf(material);
         var source = new Rectangle(0, 0, texture.Width, bottomUp ? -texture.Height : texture.Height);
-        var (r, g, b, a) = material.Color.ToBytes();
+        var (r, g, b, a) = (material.Color * vertexColor).ToBytes();
         DrawScreenRectangle(texture, source, new Raylib_cs.Color(r, g, b, a));
     }
 
@@ -150,6 +159,7 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         var hasBackground = camera.BackgroundTexture is { IsDestroyed: false } background && background != camera.TargetTexture;
         if (hasBackground)
             DrawBackground(_targets.Get(camera.BackgroundTexture!));
+        hasBackground |= RunCommandBuffers(camera, CameraEvent.BeforeForwardOpaque);
         var projection = camera.Projection;
         Rlgl.SetMatrixProjection(RaylibMatrix.From(projection.Projection));
         Rlgl.SetMatrixModelView(RaylibMatrix.From(projection.View));
@@ -244,8 +254,7 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         {
             if (_lines.TryCollect(renderer, camera, frustum))
                 continue;
-            if (MeshOf(renderer) is not { IsDestroyed: false } mesh || !camera.Draws(renderer.Layer)
-                || !frustum.Intersects(renderer.WorldBounds))
+            if (MeshOf(renderer) is not { IsDestroyed: false } mesh || !RendererVisibility.IsSeenBy(camera, frustum, renderer))
                 continue;
             renderer.IsVisible = true;
             var material = renderer.Material ?? DefaultMaterial;
@@ -264,12 +273,29 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         _ => null,
     };
 
-    private void DrawMesh(Draw draw) => DrawWith(draw.Mesh, draw.Material, draw.Renderer.Transform.LocalToWorldMatrix);
+    private void DrawMesh(Draw draw)
+    {
+        if (LightmapSettings.ColorAt(draw.Renderer.LightmapIndex) is not { } lightmap)
+        {
+            DrawWith(draw.Mesh, draw.Material, draw.Renderer.Transform.LocalToWorldMatrix);
+            return;
+        }
+        _material.Maps[LitShader.LightmapMap].Texture = _gpu.GetTexture(lightmap);
+        _shader.SetLightmap(true, draw.Renderer.LightmapScaleOffset);
+        DrawWith(draw.Mesh, draw.Material, draw.Renderer.Transform.LocalToWorldMatrix);
+        _shader.SetLightmap(false, default);
+        _material.Maps[LitShader.LightmapMap].Texture = default;
+    }
 
     private void DrawWith(Mesh mesh, Material material, Matrix4x4 model)
     {
         if (_gpu.GetMesh(mesh) is not { } gpu)
             return;
+        if (material.Shader is { } shader)
+        {
+            DrawWithShader(gpu, shader, material, model);
+            return;
+        }
         var (r, g, b, a) = material.Color.ToBytes();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, a);
         var (texture, bottomUp) = TextureOf(material);
@@ -292,8 +318,10 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
     {
         _targets.Dispose();
         _lines.Dispose();
+        _programs.Dispose();
         _shader.Dispose();
         // The material's maps array came from raylib; its shader and textures are ours or the default ones.
         Raylib_cs.Raylib.MemFree(_material.Maps);
+        Raylib_cs.Raylib.MemFree(_shaderMaterial.Maps);
     }
 }

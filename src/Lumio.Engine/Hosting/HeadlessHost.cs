@@ -26,6 +26,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<string> _openedUrls = [];
     private readonly bool _ownsFolder;
     private readonly bool _failOnErrorLog;
+    private readonly Action _render;
     private bool _disposed;
 
     public HeadlessHost(HeadlessHostOptions? options = null)
@@ -34,6 +35,7 @@ public sealed class HeadlessHost : IDisposable
         if (!(options.FrameTime > 0))
             throw new ArgumentOutOfRangeException(nameof(options), options.FrameTime, "The frame time must be positive.");
         FrameTime = options.FrameTime;
+        _render = RenderWithoutPixels;
         _failOnErrorLog = options.FailOnErrorLog;
         _ownsFolder = options.DataFolder is null && !options.UseProfileFolders;
         DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "lumio-test-" + Guid.NewGuid().ToString("N"));
@@ -245,10 +247,18 @@ public sealed class HeadlessHost : IDisposable
             Context.InputFeed.Buttons[button] = down;
     }
 
+    // No pixels here: only what the cameras would draw, so level-of-detail and culling logic runs as in a window.
+    private void RenderWithoutPixels()
+    {
+        Rendering.RendererVisibility.Update();
+        Rendering.Camera.TakeReplacementRenders();
+        Render?.Invoke();
+    }
+
     private void StepOnce()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Runtime.Frame(FrameTime, Render);
+        Runtime.Frame(FrameTime, _render);
         CheckLog();
     }
 

@@ -7,7 +7,7 @@ namespace Lumio.Engine.Rendering;
 /// Draws the mesh renderers whose layer is in <see cref="CullingMask"/>; enabled cameras draw
 /// in ascending <see cref="Depth"/>. Looks along its transform's +Z.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     private static readonly EnabledSet<Camera> Live = new();
 

@@ -13,10 +13,16 @@ public static class Graphics
     public static void ClearColor(Color color) => Device?.ClearColor(color);
 
     /// <summary>Covers the whole target with the material's colour and texture, blended by alpha.</summary>
-    public static void DrawFullScreenQuad(Material material)
+    public static void DrawFullScreenQuad(Material material) => DrawFullScreenQuad(material, Color.White);
+
+    /// <summary>
+    /// The same with the quad's corners in <paramref name="vertexColor"/> (multiplied in), with the material's
+    /// own shader when it has one.
+    /// </summary>
+    public static void DrawFullScreenQuad(Material material, Color vertexColor)
     {
         ArgumentNullException.ThrowIfNull(material);
-        Device?.DrawFullScreenQuad(material);
+        Device?.DrawFullScreenQuad(material, vertexColor);
     }
 }
 
@@ -24,5 +30,5 @@ internal interface IGraphicsDevice
 {
     void ClearColor(Color color);
 
-    void DrawFullScreenQuad(Material material);
+    void DrawFullScreenQuad(Material material, Color vertexColor);
 }

@@ -3,7 +3,7 @@ using Lumio.Engine.Assets;
 namespace Lumio.Engine.Rendering;
 
 /// <summary>Surface look of a mesh: tint, optional texture, lighting on or off.</summary>
-public sealed class Material
+public sealed partial class Material
 {
     public Material(string name = "Material") => Name = name;
 

@@ -6,6 +6,11 @@ namespace Lumio.Engine.Rendering;
 public sealed class RenderTexture : EngineObject
 {
     public RenderTexture(int width, int height, int depthBits = 24, string name = "RenderTexture")
+        : this(width, height, depthBits, RenderTextureFormat.Default, name)
+    {
+    }
+
+    public RenderTexture(int width, int height, int depthBits, RenderTextureFormat format, string name = "RenderTexture")
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -14,6 +19,7 @@ public sealed class RenderTexture : EngineObject
         Width = width;
         Height = height;
         DepthBits = depthBits;
+        Format = format;
         Name = name;
     }
 
@@ -22,4 +28,6 @@ public sealed class RenderTexture : EngineObject
     public int Height { get; }
 
     public int DepthBits { get; }
+
+    public RenderTextureFormat Format { get; }
 }

@@ -6,7 +6,7 @@ namespace Lumio.Engine.Rendering;
 /// Something a camera draws on its object's layer: a mesh, a skinned mesh, a line. The window host
 /// collects every enabled renderer per camera and marks the ones that camera drew.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour
 {
     private static readonly EnabledSet<Renderer> Live = new();
 
@@ -16,6 +16,9 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The drawn shape's box in world space, for culling.</summary>
     public abstract Bounds WorldBounds { get; }
+
+    /// <summary>False when there is nothing to draw (no mesh yet); such renderers are never visible.</summary>
+    internal virtual bool HasGeometry => true;
 
     /// <summary>True when some camera drew this renderer in the last rendered frame.</summary>
     public bool IsVisible { get; internal set; }

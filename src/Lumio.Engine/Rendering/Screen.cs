@@ -17,6 +17,13 @@ public static class Screen
 
     public static int Height => Current.Value.Height;
 
+    /// <summary>Asks the host to keep the display from dimming or sleeping while the app runs.</summary>
+    public static bool NeverSleep
+    {
+        get => Current.Value.NeverSleep;
+        set => Current.Value.NeverSleep = value;
+    }
+
     /// <summary>Called by hosts, and by tests that need another size.</summary>
     public static void SetSize(int width, int height)
     {
@@ -31,5 +38,6 @@ public static class Screen
     {
         public int Width = DefaultWidth;
         public int Height = DefaultHeight;
+        public bool NeverSleep;
     }
 }

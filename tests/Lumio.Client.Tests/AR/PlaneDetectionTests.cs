@@ -138,17 +138,17 @@ public sealed class PlaneDetectionTests
         using var host = ARRig.Host();
         var rig = ARRig.Create();
         var template = rig.Planes.PlanePrefab!.GetComponent<Lumio.Engine.Rendering.MeshRenderer>()!.Material!;
-        Assert.Equal(ARRigTemplate.PLANE_COLOR, template.GetColor(MaterialColorProperties.COLOR));
+        Assert.Equal(ARRigTemplate.PLANE_COLOR, template.GetColor(Lumio.Engine.Rendering.Material.ColorProperty));
         host.StepSeconds(4f);
 
         var floor = rig.Plane("Floor").Renderer!.Material!;
         var table = rig.Plane("Table Top").Renderer!.Material!;
-        floor.SetColor(MaterialColorProperties.COLOR, ARRigTemplate.PLANE_COLOR.WithAlpha(0));
+        floor.SetColor(Lumio.Engine.Rendering.Material.ColorProperty, ARRigTemplate.PLANE_COLOR.WithAlpha(0));
 
-        Assert.Equal(0f, floor.GetColor(MaterialColorProperties.COLOR).A);
+        Assert.Equal(0f, floor.GetColor(Lumio.Engine.Rendering.Material.ColorProperty).A);
         Assert.Equal(ARRigTemplate.PLANE_COLOR, table.Color);
         Assert.Equal(ARRigTemplate.PLANE_COLOR, template.Color);
-        Assert.False(floor.HasColor("_TintColor"));
+        Assert.False(floor.HasProperty("_TintColor"));
         Assert.Throws<ArgumentException>(() => floor.GetColor("_TintColor"));
     }
 

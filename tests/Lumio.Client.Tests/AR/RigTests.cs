@@ -5,6 +5,7 @@ using Lumio.Engine.Rendering;
 using Lumio.Engine.Scenes;
 using Lumio.Engine.UserInput;
 using Platform.AR;
+using Render;
 
 namespace Lumio.Client.Tests.AR;
 
@@ -17,7 +18,8 @@ public sealed class RigTests
         var rig = ARRig.Create();
         var image = rig.Root.GetComponentInChildren<ARCameraImage>()!;
         var imageCamera = image.GetComponent<Camera>()!;
-        var preview = rig.Root.GetComponentInChildren<ARCameraImagePreview>()!.GetComponent<Camera>()!;
+        Lumio.Engine.Rendering.RenderTexture? Copied() =>
+            rig.Camera.GetCommandBuffers(CameraEvent.BeforeForwardOpaque).Single().Blits.Single();
         host.Step();
 
         host.PressKey(Key.W);
@@ -34,9 +36,10 @@ public sealed class RigTests
         Assert.True(Vector3.Distance(device.Forward, image.Transform.Forward) < 1e-4f);
         Assert.Equal(rig.Camera.FieldOfView, imageCamera.FieldOfView);
         Assert.Same(image.Texture, imageCamera.TargetTexture);
-        Assert.Same(image.Texture, preview.BackgroundTexture);
+        Assert.Same(image.Texture, Copied());
+        Assert.Same(image.Texture, Shader.GetGlobalTexture(ARCameraMono.BACKGROUND_RT));
         Assert.Equal((Screen.Width, Screen.Height), (image.Texture!.Width, image.Texture.Height));
-        Assert.True(imageCamera.Depth < preview.Depth && preview.Depth < rig.Camera.Depth);
+        Assert.True(imageCamera.Depth < rig.Camera.Depth);
         Assert.Same(rig.Camera, Camera.Main);
 
         var before = image.Texture;
@@ -46,7 +49,7 @@ public sealed class RigTests
         Assert.True(before.IsDestroyed);
         Assert.Equal((320, 480), (image.Texture!.Width, image.Texture.Height));
         Assert.Same(image.Texture, imageCamera.TargetTexture);
-        Assert.Same(image.Texture, preview.BackgroundTexture);
+        Assert.Same(image.Texture, Copied());
     }
 
     [Fact]

@@ -1,16 +1,15 @@
 using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
+using Render;
 
 namespace Platform.AR;
 
 /// <summary>
-/// The camera image: the camera on this object draws the device's room (the "AR" layer only) from
-/// the device camera's pose into a screen-sized render texture, every frame after the updates.
+/// The camera image: the camera on this object draws the device's room (the "AR" layer only) from the device
+/// camera's pose, every frame after the updates, into the screen-sized texture of its <see cref="ARCameraMono"/>.
 /// </summary>
 public sealed class ARCameraImage : Behaviour
 {
-    public const string TEXTURE_NAME = "ARCameraImage";
-
     /// <summary>The device camera whose pose and lens this camera copies.</summary>
     public Camera? mDeviceCamera;
 
@@ -18,15 +17,15 @@ public sealed class ARCameraImage : Behaviour
     private Camera? mCamera;
 
     [NoCopyOnInstantiate]
-    private RenderTexture? mTexture;
+    private ARCameraMono? mImage;
 
     /// <summary>What the device camera sees of the real room; null until this object is awake.</summary>
-    public RenderTexture? Texture => mTexture;
+    public RenderTexture? Texture => mImage?.GetRenderTexture();
 
     protected override void Awake()
     {
         mCamera = GetComponent<Camera>();
-        KeepTextureScreenSized();
+        mImage = GetComponent<ARCameraMono>();
     }
 
     protected override void LateUpdate()
@@ -38,22 +37,5 @@ public sealed class ARCameraImage : Behaviour
         mCamera.FieldOfView = mDeviceCamera.FieldOfView;
         mCamera.NearClip = mDeviceCamera.NearClip;
         mCamera.FarClip = mDeviceCamera.FarClip;
-        KeepTextureScreenSized();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (mTexture is not null)
-            Destroy(mTexture);
-    }
-
-    private void KeepTextureScreenSized()
-    {
-        if (mCamera is null || (mTexture is { IsDestroyed: false } && mTexture.Width == Screen.Width && mTexture.Height == Screen.Height))
-            return;
-        if (mTexture is not null)
-            Destroy(mTexture);
-        mTexture = new RenderTexture(Screen.Width, Screen.Height, 16, TEXTURE_NAME);
-        mCamera.TargetTexture = mTexture;
     }
 }

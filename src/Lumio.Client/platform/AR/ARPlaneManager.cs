@@ -99,7 +99,7 @@ public sealed class ARPlaneManager : Behaviour
         go.Transform.LocalRotation = Quaternion.Identity;
         // Each plane tints on its own: it gets its own copy of the template's material.
         if (go.GetComponent<MeshRenderer>() is { Material: { } shared } renderer)
-            renderer.Material = CopyOf(shared);
+            renderer.Material = shared.Clone();
         go.SetActive(true);
         var plane = go.GetComponent<ARPlane>() ?? go.AddComponent<ARPlane>();
         plane.TrackableId = id;
@@ -110,16 +110,6 @@ public sealed class ARPlaneManager : Behaviour
         mGrowing.Add(growth);
         return growth;
     }
-
-    private static Material CopyOf(Material material) => new(material.Name)
-    {
-        Color = material.Color,
-        Texture = material.Texture,
-        RenderTexture = material.RenderTexture,
-        Lit = material.Lit,
-        DoubleSided = material.DoubleSided,
-        Transparent = material.Transparent,
-    };
 
     /// <summary>
     /// The outline of one plane: each outline point moves out from the seed at its own pace, with

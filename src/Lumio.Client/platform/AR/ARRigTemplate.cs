@@ -3,14 +3,15 @@ using Lumio.Engine.Assets;
 using Lumio.Engine.Objects;
 using Lumio.Engine.Rendering;
 using LuPlayer;
+using Render;
 
 namespace Platform.AR;
 
 /// <summary>
 /// "Others/AR": the AR rig. The session with the tracked device (driven by keyboard and mouse on
 /// the desktop); the origin with the plane and ray cast managers, the device camera and the trackables; the camera that
-/// draws the device's room into the camera image; the camera that shows that image behind the
-/// content; and the inactive plane template every detected plane is copied from.
+/// draws the device's room into the camera image, which the device camera copies in before its content;
+/// and the inactive plane template every detected plane is copied from.
 /// </summary>
 public static class ARRigTemplate
 {
@@ -28,6 +29,7 @@ public static class ARRigTemplate
     public static GameObject Build()
     {
         var root = new GameObject(ROOT_NAME);
+        root.AddComponent<global::AR.ARConfig>();
         var session = Child("AR Session", root.Transform).AddComponent<ARSession>();
 
         var originGo = Child("AR Session Origin", root.Transform);
@@ -60,16 +62,10 @@ public static class ARRigTemplate
         imageCamera.CullingMask = Layers.Mask(RoomBuilder.LAYER_NAME);
         imageCamera.ClearFlags = CameraClearFlags.SolidColor;
         imageCamera.BackgroundColor = Color.FromHex("#3A3340");
-        var image = imageGo.AddComponent<ARCameraImage>();
-        image.mDeviceCamera = camera;
-
-        var previewGo = Child("Camera Image Preview", root.Transform);
-        var previewCamera = previewGo.AddComponent<Camera>();
-        previewCamera.Depth = DEVICE_CAMERA_DEPTH - 10;
-        previewCamera.CullingMask = 0;
-        previewCamera.ClearFlags = CameraClearFlags.SolidColor;
-        previewCamera.BackgroundColor = imageCamera.BackgroundColor;
-        previewGo.AddComponent<ARCameraImagePreview>().mImage = image;
+        var image = imageGo.AddComponent<ARCameraMono>();
+        imageGo.AddComponent<ARCameraImage>().mDeviceCamera = camera;
+        // The device camera starts each frame from the camera image and draws the content over it.
+        cameraGo.AddComponent<ARBackgroudBlit>().mARCameraMono = image;
 
         session.mDevice = device.Transform;
         session.mCamera = camera;

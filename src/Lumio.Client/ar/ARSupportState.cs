@@ -1,0 +1,7 @@
+namespace AR;
+
+public enum ARSupportState
+{
+    Unknown = 0,
+    TipShown = 1,
+}
