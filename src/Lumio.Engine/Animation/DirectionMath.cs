@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Lumio.Engine.Animation;
 
 /// <summary>Rotations between directions, shared by the IK solvers.</summary>
-internal static class DirectionMath
+public static class DirectionMath
 {
     /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
     public static Quaternion FromTo(Vector3 from, Vector3 to)

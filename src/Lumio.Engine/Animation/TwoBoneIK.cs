@@ -28,7 +28,8 @@ internal static class TwoBoneIK
             var target = Vector3.Lerp(end.Position, goal.Position, goal.PositionWeight);
             Solve(upper, lower, end, target, PolePosition(skeleton, upper, lower, end, arm, hint));
         }
-        if (goal.RotationWeight > 0)
+        // A goal rotation never set (all zero) has no direction to take.
+        if (goal.RotationWeight > 0 && goal.Rotation.LengthSquared() > 1e-12f)
             end.Rotation = Quaternion.Slerp(end.Rotation, goal.Rotation, goal.RotationWeight);
     }
 
