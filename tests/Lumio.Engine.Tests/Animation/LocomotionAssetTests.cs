@@ -89,6 +89,33 @@ public sealed class LocomotionAssetTests : IDisposable
         Assert.True(leftFoot.Y < 0.15f && MathF.Abs(leftFoot.Z) < 0.1f, $"left foot at {leftFoot}");
     }
 
+    [Theory]
+    [InlineData(0.35f)]
+    [InlineData(0.9f)]
+    public void Walking_and_running_keep_the_lower_foot_near_the_floor_and_the_hands_at_the_sides(float speed)
+    {
+        TPose.Build("model", out var animator);
+        animator.RuntimeAnimatorController = Resources.Load<RuntimeAnimatorController>("Animators/Locomotions_LOD1");
+        animator.SetFloat("Speed", speed);
+        animator.SetFloat("AbsSpeed", speed);
+        _host.StepSeconds(1);
+        var rest = 0.05f;
+        var lows = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            _host.Step();
+            var left = animator.GetBoneTransform(HumanBodyBones.LeftFoot)!.Position;
+            var right = animator.GetBoneTransform(HumanBodyBones.RightFoot)!.Position;
+            lows.Add(MathF.Min(left.Y, right.Y) - rest);
+            Assert.True(left.X > 0 && right.X < 0, "the legs do not cross");
+            var leftHand = animator.GetBoneTransform(HumanBodyBones.LeftHand)!.Position;
+            Assert.True(leftHand.Y < 1.3f && leftHand.X > 0.05f, $"left hand at {leftHand}, below the shoulder");
+        }
+        // Running lifts both feet for a moment; walking always has one on the floor.
+        Assert.InRange(lows.Min(), -0.06f, 0.04f);
+        Assert.InRange(lows.Max(), -0.06f, speed < 0.5f ? 0.05f : 0.15f);
+    }
+
     [Fact]
     public void A_broken_controller_file_is_one_error_line_and_no_controller()
     {
