@@ -168,6 +168,33 @@ public sealed class AnimatorPlaybackTests : IDisposable
         Assert.Throws<InvalidDataException>(() => Controller(clips, [], Layer(new AnimatorState { Name = "A", Motion = "missing" })));
     }
 
+    [Fact]
+    public void A_second_layer_overrides_the_first_by_its_weight_and_LateUpdate_sees_the_pose()
+    {
+        var controller = Controller(
+            [Hold("a", HumanBodyBones.Head, 0), Hold("b", HumanBodyBones.Head, 60)], [],
+            Layer(new AnimatorState { Name = "A", Motion = "a" }));
+        controller.Layers.Add(new AnimatorControllerLayer { Name = "Look", DefaultWeight = 0.5f, States = [new AnimatorState { Name = "B", Motion = "b" }] });
+        controller.Link(path => path == "a" ? Hold("a", HumanBodyBones.Head, 0) : Hold("b", HumanBodyBones.Head, 60));
+        _animator.RuntimeAnimatorController = controller;
+        var probe = _animator.GameObject.AddComponent<LateProbe>();
+        probe.Head = _head;
+        _host.Step();
+        Assert.Equal(30, probe.SeenYaw, 1);
+        _animator.SetLayerWeight(1, 1);
+        _host.Step();
+        Assert.Equal(60, probe.SeenYaw, 1);
+        Assert.Equal(Animator.StringToHash("B"), _animator.GetCurrentAnimatorStateInfo(1).shortNameHash);
+    }
+
+    private sealed class LateProbe : Behaviour
+    {
+        public Transform? Head;
+        public float SeenYaw = float.NaN;
+
+        protected override void LateUpdate() => SeenYaw = Yaw(Head!);
+    }
+
     private sealed class FaceListener : Behaviour
     {
         public readonly List<string> Faces = [];
