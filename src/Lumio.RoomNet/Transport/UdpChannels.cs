@@ -25,8 +25,8 @@ internal static class UdpChannels
         manager.UnsyncedEvents = true;
         manager.AutoRecycle = true;
         manager.MtuOverride = WireLimits.MaxDatagram;
-        // Flush queued sends every 5 ms instead of the default 15: a room relays in two hops.
-        manager.UpdateTime = 5;
+        // Every send wakes the network thread (below), so the update period only paces pings and resends.
+        manager.UpdateTime = 15;
         manager.DisconnectTimeout = disconnectTimeoutMs;
         manager.PingInterval = Math.Clamp(disconnectTimeoutMs / 4, 100, 1000);
     }
@@ -41,6 +41,9 @@ internal static class UdpChannels
             channel = DeliveryChannel.Reliable;
         }
         peer.Send(message, (byte)channel, method);
+        // Send now rather than at the next update: a relayed message takes two hops. Wakes coalesce, and one
+        // update sends each peer's queue merged into datagrams up to the MTU.
+        peer.NetManager.TriggerUpdate();
     }
 
     public static byte[] Copy(NetPacketReader reader) => reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray();

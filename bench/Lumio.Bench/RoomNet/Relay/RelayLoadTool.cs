@@ -57,9 +57,16 @@ public sealed class RelayLoadTool : IBenchTool
             {
                 foreach (var kind in kinds)
                 {
-                    var point = setup.Measure(kind, clients);
-                    Console.WriteLine(point);
-                    points.Add(point);
+                    try
+                    {
+                        var point = setup.Measure(kind, clients);
+                        Console.WriteLine(point);
+                        points.Add(point);
+                    }
+                    catch (Exception e) when (e is TimeoutException or FormatException or InvalidOperationException)
+                    {
+                        Console.WriteLine($"{kind,-5} {clients,7}  failed: {e.Message}");
+                    }
                 }
             }
         }
