@@ -34,6 +34,13 @@ internal static class UdpChannels
     /// <summary>Sends on the channel asked; a latest-only message too long for one datagram goes reliably so it is split, not refused.</summary>
     public static void Send(NetPeer peer, ReadOnlySpan<byte> message, DeliveryChannel channel)
     {
+        Queue(peer, message, channel);
+        Flush(peer);
+    }
+
+    /// <summary>Queues on the peer's channel; it leaves with the network thread's next update.</summary>
+    public static void Queue(NetPeer peer, ReadOnlySpan<byte> message, DeliveryChannel channel)
+    {
         var method = Method(channel);
         if (method != DeliveryMethod.ReliableOrdered && message.Length > peer.GetMaxSinglePacketSize(method))
         {
@@ -41,10 +48,13 @@ internal static class UdpChannels
             channel = DeliveryChannel.Reliable;
         }
         peer.Send(message, (byte)channel, method);
-        // Send now rather than at the next update: a relayed message takes two hops. Wakes coalesce, and one
-        // update sends each peer's queue merged into datagrams up to the MTU.
-        peer.NetManager.TriggerUpdate();
     }
+
+    /// <summary>
+    /// Sends now rather than at the next timed update: a relayed message takes two hops. Wakes coalesce, and one
+    /// update sends each peer's queue merged into datagrams up to the MTU.
+    /// </summary>
+    public static void Flush(NetPeer peer) => peer.NetManager.TriggerUpdate();
 
     public static byte[] Copy(NetPacketReader reader) => reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray();
 

@@ -114,6 +114,14 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnectio
                 UdpChannels.Send(peer, message, channel);
         }
 
+        public void Queue(ReadOnlySpan<byte> message, DeliveryChannel channel)
+        {
+            if (peer.ConnectionState == ConnectionState.Connected)
+                UdpChannels.Queue(peer, message, channel);
+        }
+
+        public void Flush() => UdpChannels.Flush(peer);
+
         public void Close(ReadOnlySpan<byte> finalMessage) => peer.NetManager.DisconnectPeer(peer, finalMessage);
     }
 }
