@@ -16,7 +16,7 @@ public sealed class RelayGenTool : IBenchTool
 
     public string Name => "relaygen";
 
-    public string Summary => "(child of relayload) room clients: --port N --transport udp|tcp --first I --count N, key in LUMIO_BENCH_KEY";
+    public string Summary => "(child of relayload) room clients: --port N --transport udp|tcp --first I --count N [--flood 1], key in LUMIO_BENCH_KEY";
 
     public int Run(string[] args)
     {
@@ -25,10 +25,11 @@ public sealed class RelayGenTool : IBenchTool
         var protocol = options.GetValueOrDefault("--transport", "udp") == "tcp" ? TransportProtocol.Tcp : TransportProtocol.Udp;
         var first = int.Parse(options.GetValueOrDefault("--first", "0"), CultureInfo.InvariantCulture);
         var count = int.Parse(options["--count"], CultureInfo.InvariantCulture);
+        var flood = options.GetValueOrDefault("--flood") == "1";
         var key = Convert.FromBase64String(Environment.GetEnvironmentVariable("LUMIO_BENCH_KEY") ?? throw new InvalidOperationException("LUMIO_BENCH_KEY is not set"));
 
         var window = new RelayWindow();
-        var players = Enumerable.Range(first, count).Select(i => new RelayPlayer(i, port, protocol, key, window)).ToArray();
+        var players = Enumerable.Range(first, count).Select(i => new RelayPlayer(i, port, protocol, key, window, floods: flood && i == first + RelayPlayer.RoomSize - 1)).ToArray();
         using var stop = new CancellationTokenSource();
         var threads = Enumerable.Range(0, Workers).Select(w => new Thread(() =>
         {

@@ -8,13 +8,14 @@ namespace Lumio.Bench.RoomNet.Relay;
 /// one run: C clients in rooms of 6, a 32-byte latest-only pose at 10 Hz and a reliable event at 1 Hz each, relayed
 /// to the other five. The server is pinned to its cores and the generator processes to theirs; each point reports
 /// what was delivered against what was expected, the delays from the senders' stamps, and the server's CPU per
-/// delivered message from its process times.
+/// delivered message from its process times. The kinds "udp-flood" and "tcp-flood" add a member that floods
+/// latest-only events, to see the rate limit throttle it while the others' delays stay.
 /// </summary>
 public sealed class RelayLoadTool : IBenchTool
 {
     public string Name => "relayload";
 
-    public string Summary => "relay vs the Colyseus peer: [--clients 60,300,600,1200] [--seconds 15] [--kinds udp,tcp,peer] [--rounds 1] "
+    public string Summary => "relay vs the Colyseus peer: [--clients 60,300,600,1200] [--seconds 15] [--kinds udp,tcp,peer,udp-flood,tcp-flood] [--rounds 1] "
         + "[--server-cpus 0-2] [--gen-cpus 3-6] [--generators 4] [--server PATH/lumio-server.dll] [--peer DIR]";
 
     public int Run(string[] args)
@@ -65,7 +66,7 @@ public sealed class RelayLoadTool : IBenchTool
                     }
                     catch (Exception e) when (e is TimeoutException or FormatException or InvalidOperationException)
                     {
-                        Console.WriteLine($"{kind,-5} {clients,7}  failed: {e.Message}");
+                        Console.WriteLine($"{kind,-9} {clients,7}  failed: {e.Message}");
                     }
                 }
             }

@@ -14,18 +14,25 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
 {
     public const int RoomSize = 6;
     private const byte EventCode = 1;
+    private const byte FloodCode = 2;
 
     private readonly string _room;
     private readonly bool _leader;
     private readonly RelayWindow _window;
+    private readonly bool _floods;
     private int _seq;
     private long _nextEventAt;
     private bool _joinAsked;
 
-    public RelayPlayer(int index, int port, TransportProtocol protocol, byte[] key, RelayWindow window)
+    /// <param name="floods">
+    /// Floods latest-only events (100 a step) instead of its own reliable ones, so the server's rate limit throttles
+    /// it; it streams no pose, and what the others send still reaches it.
+    /// </param>
+    public RelayPlayer(int index, int port, TransportProtocol protocol, byte[] key, RelayWindow window, bool floods = false)
     {
         Index = index;
         _window = window;
+        _floods = floods;
         _room = "relay-" + index / RoomSize;
         _leader = index % RoomSize == 0;
         var user = "relay" + index;
@@ -48,6 +55,12 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
     public void Step()
     {
         Client.Service();
+        if (Streaming && _floods)
+        {
+            for (var i = 0; i < 100; i++)
+                Client.RaiseEvent(FloodCode, new NetTable { ["flood"] = i }, reliable: false);
+            return;
+        }
         var now = RelayWindow.NowMicros;
         if (!Streaming || now < _nextEventAt)
             return;
@@ -78,7 +91,7 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
     public void OnJoinedRoom()
     {
         var view = Client.Instantiate("Others/PlayerInfo", Vector3.Zero, Quaternion.Identity, 0)!;
-        view.Sync = StreamSync.Unreliable;
+        view.Sync = _floods ? StreamSync.Off : StreamSync.Unreliable;
         view.Serializer = this;
         _nextEventAt = RelayWindow.NowMicros + Random.Shared.Next(1_000_000);
         OnPlayerEnteredRoom(Client.LocalPlayer!);

@@ -6,14 +6,14 @@ namespace Lumio.Bench.RoomNet.Relay;
 internal sealed record RelayPoint(string Kind, int Clients, double Seconds, RelayTally Tally, TimeSpan ServerCpu, long ServerRss, double GeneratorCpuShare)
 {
     public const string Header =
-        "kind  clients  delivered/s  us CPU/msg  server cores  RSS MB  poses del/exp       events del/exp     p50 ms  p99 ms  p99.9 ms  gen cores";
+        "kind       clients  delivered/s  us CPU/msg  server cores  RSS MB  poses del/exp       events del/exp     p50 ms  p99 ms  p99.9 ms  gen cores";
 
     public long Delivered => Tally.PosesDelivered + Tally.EventsDelivered;
 
     public double MicrosPerMessage => Delivered == 0 ? double.NaN : ServerCpu.TotalMicroseconds / Delivered;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Kind,-5} {Clients,7} {Delivered / Seconds,12:F0} {MicrosPerMessage,11:F2} {ServerCpu.TotalSeconds / Seconds,13:F2} {ServerRss / 1048576.0,7:F0}"
+        $"{Kind,-9} {Clients,7} {Delivered / Seconds,12:F0} {MicrosPerMessage,11:F2} {ServerCpu.TotalSeconds / Seconds,13:F2} {ServerRss / 1048576.0,7:F0}"
         + $"  {Tally.PosesDelivered,8}/{Tally.PosesExpected,-8} {Ratio(Tally.PosesDelivered, Tally.PosesExpected),6:P2}"
         + $"  {Tally.EventsDelivered,6}/{Tally.EventsExpected,-6} {Ratio(Tally.EventsDelivered, Tally.EventsExpected),6:P2}"
         + $"  {Tally.PercentileMs(0.5),6:F2} {Tally.PercentileMs(0.99),7:F2} {Tally.PercentileMs(0.999),9:F2} {GeneratorCpuShare,10:F2}");

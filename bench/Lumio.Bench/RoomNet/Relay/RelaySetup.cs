@@ -19,7 +19,7 @@ internal sealed partial record RelaySetup(string ServerDll, string PeerDir, stri
             try
             {
                 foreach (var (first, count) in Split(clients))
-                    generators.Add(StartGenerator(kind, port, first, count));
+                    generators.Add(StartGenerator(kind, port, first, count, flood: generators.Count == 0 && kind.EndsWith("-flood", StringComparison.Ordinal)));
                 foreach (var g in generators)
                     g.WaitFor("READY", JoinTimeout);
                 Thread.Sleep(1000);
@@ -85,11 +85,12 @@ internal sealed partial record RelaySetup(string ServerDll, string PeerDir, stri
         var match = ReadyPorts().Match(ready);
         if (!match.Success)
             throw new FormatException("unexpected ready line: " + ready);
-        port = int.Parse(match.Groups[kind == "tcp" ? 2 : 1].Value, CultureInfo.InvariantCulture);
+        port = int.Parse(match.Groups[kind.StartsWith("tcp", StringComparison.Ordinal) ? 2 : 1].Value, CultureInfo.InvariantCulture);
         return server;
     }
 
-    private PinnedProcess StartGenerator(string kind, int port, int first, int count)
+    /// <param name="flood">The last member of the generator's first room floods (see <see cref="RelayPlayer"/>).</param>
+    private PinnedProcess StartGenerator(string kind, int port, int first, int count, bool flood)
     {
         var range = new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--first", first.ToString(CultureInfo.InvariantCulture),
             "--count", count.ToString(CultureInfo.InvariantCulture) };
@@ -97,7 +98,7 @@ internal sealed partial record RelaySetup(string ServerDll, string PeerDir, stri
             return new PinnedProcess(GenCpus, "node", ["gen.js", .. range], workingDirectory: PeerDir);
         var self = Environment.ProcessPath!;
         string[] prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(RelaySetup).Assembly.Location] : [];
-        return new PinnedProcess(GenCpus, self, [.. prefix, "relaygen", "--transport", kind, .. range],
+        return new PinnedProcess(GenCpus, self, [.. prefix, "relaygen", "--transport", kind.Split('-')[0], "--flood", flood ? "1" : "0", .. range],
             new Dictionary<string, string> { ["LUMIO_BENCH_KEY"] = Convert.ToBase64String(Key) });
     }
 
