@@ -23,6 +23,8 @@ internal sealed class Room
     private readonly DrainLoop<RoomCommand> _loop;
     private readonly List<Session> _toFlush = [];
     private readonly SortedDictionary<int, Place> _places = [];
+    // The places in actor order as an array, for relaying: walking the sorted tree costs an allocation each time.
+    private Place[]? _members;
     private readonly Dictionary<int, RoomObject> _objects = [];
     private readonly List<RoomObject> _objectOrder = [];
     private readonly WireWriter _w = new(1024);
@@ -180,6 +182,7 @@ internal sealed class Room
                 }
                 place = new Place(actor, session.UserId);
                 _places.Add(actor, place);
+                _members = null;
             }
             place.Session = session;
             session.Sit(new Seat(this, place.ActorNumber));
@@ -248,6 +251,7 @@ internal sealed class Room
     private void RemovePlace(Place place)
     {
         _places.Remove(place.ActorNumber);
+        _members = null;
         for (var i = _objectOrder.Count - 1; i >= 0; i--)
         {
             var obj = _objectOrder[i];
@@ -283,6 +287,7 @@ internal sealed class Room
         {
             _closing = true;
             _places.Clear();
+            _members = null;
             foreach (var obj in _objectOrder)
                 _core.ObjectsHeld.Remove(obj.OwnerUserId);
             _objects.Clear();
@@ -497,7 +502,7 @@ internal sealed class Room
     /// <summary>Queues the message for every other member; <see cref="FlushRelayed"/> sends it when the run of commands ends.</summary>
     private void Broadcast(byte[] message, DeliveryChannel channel, int exceptActor)
     {
-        foreach (var place in _places.Values)
+        foreach (var place in _members ??= [.. _places.Values])
         {
             if (place.ActorNumber == exceptActor || place.Session is not { } session)
                 continue;

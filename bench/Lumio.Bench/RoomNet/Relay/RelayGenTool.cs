@@ -46,7 +46,7 @@ public sealed class RelayGenTool : IBenchTool
         foreach (var t in threads)
             t.Start();
 
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow.AddSeconds(90);
         while (!players.All(p => p.Streaming) && DateTime.UtcNow < deadline)
             Thread.Sleep(20);
         if (!players.All(p => p.Streaming))

@@ -22,6 +22,7 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
     private readonly bool _floods;
     private int _seq;
     private long _nextEventAt;
+    private long _retryAt = long.MaxValue;
     private bool _joinAsked;
 
     /// <param name="floods">
@@ -55,6 +56,17 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
     public void Step()
     {
         Client.Service();
+        if (RelayWindow.NowMicros >= _retryAt)
+        {
+            _retryAt = long.MaxValue;
+            if (Client.IsConnected)
+                Client.JoinRoom(_room);
+            else
+            {
+                _joinAsked = false;
+                Client.ConnectUsingSettings();
+            }
+        }
         if (Streaming && _floods)
         {
             for (var i = 0; i < 100; i++)
@@ -81,12 +93,8 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
             Client.JoinRoom(_room);
     }
 
-    public void OnJoinRoomFailed(int code, string message)
-    {
-        // The leader may not have made the room yet.
-        Thread.Sleep(20);
-        Client.JoinRoom(_room);
-    }
+    /// <summary>The leader may not have made the room yet: ask again shortly.</summary>
+    public void OnJoinRoomFailed(int code, string message) => _retryAt = RelayWindow.NowMicros + 50_000;
 
     public void OnJoinedRoom()
     {
@@ -104,10 +112,13 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
             Streaming = true;
     }
 
+    /// <summary>A connection lost while joining (a slow start under load) is made again; one lost while streaming is reported.</summary>
     public void OnDisconnected(DisconnectCause cause)
     {
         if (Streaming)
             Console.Error.WriteLine($"relay{Index} disconnected: {cause}");
+        else
+            _retryAt = RelayWindow.NowMicros + 200_000;
     }
 
     public void OnEvent(RoomEvent roomEvent)
