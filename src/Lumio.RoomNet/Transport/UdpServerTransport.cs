@@ -11,7 +11,7 @@ namespace Lumio.RoomNet.Transport;
 /// (SO_REUSEPORT): the kernel hands each client's datagrams to one of them by address, and that manager serves the
 /// connection for its whole life. Events arrive on the managers' own threads.
 /// </summary>
-/// <param name="sockets">Managers sharing the port; 0 picks one per two cores, at most 4.</param>
+/// <param name="sockets">Managers sharing the port; 0 picks one per core, at most 4.</param>
 public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnections = 4096, int sockets = 0) : IServerTransport
 {
     private readonly List<NetManager> _managers = [];
@@ -37,7 +37,7 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnectio
 
     public void Start(IPAddress address, int port, IServerTransportHandler handler)
     {
-        var count = sockets > 0 ? sockets : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        var count = sockets > 0 ? sockets : Math.Clamp(Environment.ProcessorCount, 1, 4);
         // Listen on IPv6 only when asked to: an IPv4 bind must not also open every IPv6 interface, and with
         // port 0 the second socket could find its port taken by someone else.
         var ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6;
