@@ -1,0 +1,67 @@
+using Lumio.Engine.Assets;
+using Lumio.Engine.Hosting;
+using Lumio.Engine.Objects;
+
+namespace Lumio.Engine.Vrm;
+
+/// <summary>
+/// Loads VRM 0.x and 1.0 files (GLB with the VRM extensions) as model templates: nodes as
+/// transforms, meshes with materials and morph targets, skins, the humanoid bone map (an
+/// <see cref="Animation.Animator"/> on the root), look-at, spring bones, expressions and toon
+/// materials. 0.x content is turned 180° so that every model faces +Z. Bad input is one log
+/// line: a file that cannot be read gives no model; a missing humanoid, missing bones or
+/// pictures that do not decode give a model with less.
+/// </summary>
+public static class VrmLoader
+{
+    /// <summary>Makes <see cref="Resources"/> load "PATH.vrm" files as model templates.</summary>
+    public static void Register() => Resources.RegisterLoader(".vrm", Load);
+
+    /// <summary>The model template in <paramref name="file"/> (off-scene; instantiate it), or null after a log line.</summary>
+    public static Engine.Objects.GameObject? Load(string file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Vrm: cannot read '{file}': {e.Message}");
+            return null;
+        }
+        return Load(bytes, Path.GetFileNameWithoutExtension(file), Path.GetFileName(file));
+    }
+
+    /// <summary>The model template in <paramref name="bytes"/>, named <paramref name="name"/>, or null after a log line.</summary>
+    public static GameObject? Load(byte[] bytes, string name, string? source = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        source ??= name;
+        VrmDocument document;
+        try
+        {
+            document = VrmDocument.Read(bytes, name);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"Vrm: '{source}' is not a VRM model: {e.Message}");
+            return null;
+        }
+        using (document)
+        {
+            if (!document.IsVrm)
+                Log.Warning($"Vrm: '{source}' has no VRM extension; loaded as a plain glTF model without humanoid.");
+            try
+            {
+                return EngineRuntime.Current.BuildOffScene(() => new VrmSceneBuilder(document, source).Build());
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Broken accessors or references surface as whatever the glTF reader throws.
+                Log.Error($"Vrm: '{source}' could not be built: {e.GetType().Name}: {e.Message}");
+                return null;
+            }
+        }
+    }
+}
