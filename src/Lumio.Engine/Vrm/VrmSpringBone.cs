@@ -84,7 +84,8 @@ public sealed class VrmSpringBone : Behaviour
                 + joint.GravityDirection * (joint.GravityPower * dt);
         }
         next = KeepLength(next, position, length, restAxis);
-        foreach (var collider in Colliders)
+        // A frame without time only re-aims the bones at their tips.
+        foreach (var collider in dt > 0f ? Colliders : [])
         {
             if (collider is not { IsDestroyed: false, IsActiveAndEnabled: true })
                 continue;
