@@ -24,6 +24,9 @@ internal sealed class TestVrm
     /// <summary>Extra bones in a chain below the hips, each with its own quad.</summary>
     public int ExtraBones { get; init; }
 
+    /// <summary>Half the side of the quad drawn at every bone.</summary>
+    public float QuadSize { get; init; } = 0.02f;
+
     /// <summary>Embeds a picture whose bytes do not decode as the base colour texture.</summary>
     public bool BrokenTexture { get; init; }
 
@@ -90,7 +93,8 @@ internal sealed class TestVrm
         {
             var at = joints[j].WorldMatrix.Translation;
             var first = (uint)positions.Count;
-            foreach (var corner in new[] { new Vector3(-0.02f, -0.02f, 0), new Vector3(0.02f, -0.02f, 0), new Vector3(0.02f, 0.02f, 0), new Vector3(-0.02f, 0.02f, 0) })
+            var q = QuadSize;
+            foreach (var corner in new[] { new Vector3(-q, -q, 0), new Vector3(q, -q, 0), new Vector3(q, q, 0), new Vector3(-q, q, 0) })
             {
                 positions.Add(at + corner);
                 jointIds.AddRange([(byte)j, 0, 0, 0]);
