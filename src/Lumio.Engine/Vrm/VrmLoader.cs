@@ -10,13 +10,11 @@ namespace Lumio.Engine.Vrm;
 /// <see cref="Animation.Animator"/> on the root), look-at, spring bones, expressions and toon
 /// materials. 0.x content is turned 180° so that every model faces +Z. Bad input is one log
 /// line: a file that cannot be read gives no model; a missing humanoid, missing bones or
-/// pictures that do not decode give a model with less.
+/// pictures that do not decode give a model with less. <see cref="Resources"/> loads "PATH.vrm"
+/// files with it.
 /// </summary>
 public static class VrmLoader
 {
-    /// <summary>Makes <see cref="Resources"/> load "PATH.vrm" files as model templates.</summary>
-    public static void Register() => Resources.RegisterLoader(".vrm", Load);
-
     /// <summary>The model template in <paramref name="file"/> (off-scene; instantiate it), or null after a log line.</summary>
     public static Engine.Objects.GameObject? Load(string file)
     {

@@ -34,8 +34,12 @@ internal sealed class VrmRuntimeBuilder(VrmDocument document, string source, Gam
             animator.Avatar = new HumanoidAvatar(bonePaths[i], level.GameObject.Name);
             if (document.IsVrm)
                 ReportHumanoid(level, animator.Avatar, humanoid.Count == 0);
-            AddLookAt(level, animator);
-            AddExpressions(level);
+            // Look-at and expressions belong to the level the VRM data describes; other levels only share its skeleton's names.
+            if (levels.Count == 1 || (humanoid.TryGetValue(HumanBodyBones.Head, out var head) && LevelOf(Node(head)) == level))
+            {
+                AddLookAt(level, animator);
+                AddExpressions(level);
+            }
         }
         AddSprings(colliders);
     }

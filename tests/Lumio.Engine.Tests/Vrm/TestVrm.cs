@@ -56,11 +56,38 @@ internal sealed class TestVrm
         ("RightFoot", "RightLowerLeg", new(0, -0.4f, 0), "rightFoot"),
     ];
 
+    /// <summary>
+    /// Set: a level group "NAME_LODChain_LODGroup" whose children "NAME_LODChain_LOD1/2/3" each
+    /// hold the whole figure; the VRM data names the first level's nodes.
+    /// </summary>
+    public string? GroupName { get; init; }
+
     public byte[] Write()
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Scene");
-        var armature = scene.CreateNode("Armature");
+        (Dictionary<string, Node> Nodes, Node Body) first;
+        if (GroupName is { } group)
+        {
+            var root = scene.CreateNode(group + "_LODChain_LODGroup");
+            var levels = Enumerable.Range(1, 3).Select(i => root.CreateNode($"{group}_LODChain_LOD{i}")).ToArray();
+            first = Figure(model, name => levels[0].CreateNode(name));
+            Figure(model, name => levels[1].CreateNode(name));
+            Figure(model, name => levels[2].CreateNode(name));
+        }
+        else
+        {
+            first = Figure(model, scene.CreateNode);
+        }
+        var glb = model.WriteGLB().ToArray();
+        var json = JsonNode.Parse(JsonChunk(glb))!.AsObject();
+        AddExtensions(json, first.Nodes.ToDictionary(n => n.Key, n => n.Value.LogicalIndex), first.Body.LogicalIndex);
+        return Repack(glb, json);
+    }
+
+    private (Dictionary<string, Node> Nodes, Node Body) Figure(ModelRoot model, Func<string, Node> createTop)
+    {
+        var armature = createTop("Armature");
         var nodes = new Dictionary<string, Node> { ["Armature"] = armature };
         // 0.x files face −Z: the same figure turned half round.
         Vector3 Place(Vector3 p) => Legacy ? new Vector3(-p.X, p.Y, -p.Z) : p;
@@ -77,8 +104,8 @@ internal sealed class TestVrm
         var skin = model.CreateSkin("Skin");
         skin.BindJoints(Matrix4x4.Identity, joints);
 
-        var material = model.CreateMaterial("Skin");
-        var body = scene.CreateNode("Body");
+        var material = model.LogicalMaterials.FirstOrDefault() ?? model.CreateMaterial("Skin");
+        var body = createTop("Body");
         var mesh = model.CreateMesh("Body");
         body.Mesh = mesh;
         body.Skin = skin;
@@ -108,12 +135,7 @@ internal sealed class TestVrm
         primitive.SetVertexAccessor("WEIGHTS_0", Accessor(model, weights.ToArray(), DimensionType.VEC4));
         primitive.SetIndexAccessor(IndexAccessor(model, indices.ToArray()));
         primitive.SetMorphTargetAccessors(0, new Dictionary<string, Accessor> { ["POSITION"] = Accessor(model, blink.ToArray(), DimensionType.VEC3) });
-
-        var glb = model.WriteGLB().ToArray();
-        var json = JsonNode.Parse(JsonChunk(glb))!.AsObject();
-        var index = model.LogicalNodes.ToDictionary(n => n.Name, n => n.LogicalIndex);
-        AddExtensions(json, index, body.LogicalIndex);
-        return Repack(glb, json);
+        return (nodes, body);
     }
 
     private void AddExtensions(JsonObject json, Dictionary<string, int> node, int body)

@@ -151,6 +151,32 @@ public sealed class VrmLoaderTests : IDisposable
         Assert.Equal(1f, a.GetComponentInChildren<SkinnedMeshRenderer>()!.GetBlendShapeWeight(0));
     }
 
+    [Fact]
+    public void Resources_load_a_level_group_with_a_humanoid_per_level_and_the_extras_on_the_first()
+    {
+        var root = Path.Combine(_host.DataFolder, "res");
+        Directory.CreateDirectory(Path.Combine(root, "Avatars", "V7"));
+        File.WriteAllBytes(Path.Combine(root, "Avatars", "V7", "V7_LODChain_LODGroup.vrm"), new TestVrm { GroupName = "V7" }.Write());
+        Engine.Assets.Resources.SetRoot(root);
+
+        var group = EngineObject.Instantiate(Engine.Assets.Resources.Load<GameObject>("Avatars/V7/V7_LODChain_LODGroup")!);
+
+        Assert.Equal("V7_LODChain_LODGroup", group.Name);
+        for (var level = 1; level <= 3; level++)
+        {
+            var child = group.Transform.Find($"V7_LODChain_LOD{level}")!;
+            var animator = child.GetComponent<Animator>()!;
+            Assert.True(animator.IsHuman);
+            Assert.True(animator.GetBoneTransform(HumanBodyBones.Head)!.IsChildOf(child));
+            Assert.NotNull(child.GetComponentInChildren<SkinnedMeshRenderer>());
+            var extras = level == 1;
+            Assert.Equal(extras, child.GetComponent<VrmSpringBone>() is not null);
+            Assert.Equal(extras, child.GetComponent<VrmLookAtHead>() is not null);
+            Assert.Equal(extras, child.GetComponent<VrmLookAtBoneApplier>() is not null);
+        }
+        Assert.Null(group.GetComponent<Animator>());
+    }
+
     public static TheoryData<string> BadInputs => ["truncated", "not a glb", "no humanoid", "bones missing", "too many bones", "broken texture"];
 
     [Theory]
