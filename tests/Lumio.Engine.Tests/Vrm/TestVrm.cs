@@ -27,6 +27,9 @@ internal sealed class TestVrm
     /// <summary>Half the side of the quad drawn at every bone.</summary>
     public float QuadSize { get; init; } = 0.02f;
 
+    /// <summary>Each bone's quad as a grid of this many by this many quads (more triangles, same look).</summary>
+    public int QuadGrid { get; init; } = 1;
+
     /// <summary>Embeds a picture whose bytes do not decode as the base colour texture.</summary>
     public bool BrokenTexture { get; init; }
 
@@ -112,26 +115,38 @@ internal sealed class TestVrm
         var primitive = mesh.CreatePrimitive();
         primitive.Material = material;
         var positions = new List<Vector3>();
-        var jointIds = new List<byte>();
+        var jointIds = new List<ushort>();
         var weights = new List<Vector4>();
         var blink = new List<Vector3>();
         var indices = new List<uint>();
         for (var j = 0; j < joints.Length; j++)
         {
             var at = joints[j].WorldMatrix.Translation;
-            var first = (uint)positions.Count;
             var q = QuadSize;
-            foreach (var corner in new[] { new Vector3(-q, -q, 0), new Vector3(q, -q, 0), new Vector3(q, q, 0), new Vector3(-q, q, 0) })
+            var n = QuadGrid;
+            var first = (uint)positions.Count;
+            for (var y = 0; y <= n; y++)
             {
-                positions.Add(at + corner);
-                jointIds.AddRange([(byte)j, 0, 0, 0]);
-                weights.Add(new Vector4(1, 0, 0, 0));
-                blink.Add(joints[j].Name == "Head" ? new Vector3(0, -0.01f, 0) : Vector3.Zero);
+                for (var x = 0; x <= n; x++)
+                {
+                    positions.Add(at + new Vector3(-q + 2 * q * x / n, -q + 2 * q * y / n, 0));
+                    jointIds.AddRange([(ushort)j, 0, 0, 0]);
+                    weights.Add(new Vector4(1, 0, 0, 0));
+                    blink.Add(joints[j].Name == "Head" ? new Vector3(0, -0.01f, 0) : Vector3.Zero);
+                }
             }
-            indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+            for (var y = 0; y < n; y++)
+            {
+                for (var x = 0; x < n; x++)
+                {
+                    var a = first + (uint)(y * (n + 1) + x);
+                    var row = (uint)(n + 1);
+                    indices.AddRange([a, a + 1, a + row + 1, a, a + row + 1, a + row]);
+                }
+            }
         }
         primitive.SetVertexAccessor("POSITION", Accessor(model, positions.ToArray(), DimensionType.VEC3));
-        primitive.SetVertexAccessor("JOINTS_0", ByteAccessor(model, jointIds.ToArray()));
+        primitive.SetVertexAccessor("JOINTS_0", JointAccessor(model, jointIds.ToArray()));
         primitive.SetVertexAccessor("WEIGHTS_0", Accessor(model, weights.ToArray(), DimensionType.VEC4));
         primitive.SetIndexAccessor(IndexAccessor(model, indices.ToArray()));
         primitive.SetMorphTargetAccessors(0, new Dictionary<string, Accessor> { ["POSITION"] = Accessor(model, blink.ToArray(), DimensionType.VEC3) });
@@ -262,11 +277,11 @@ internal sealed class TestVrm
         return accessor;
     }
 
-    private static Accessor ByteAccessor(ModelRoot model, byte[] values)
+    private static Accessor JointAccessor(ModelRoot model, ushort[] values)
     {
-        var view = model.UseBufferView(values);
+        var view = model.UseBufferView(MemoryMarshal.AsBytes(values.AsSpan()).ToArray());
         var accessor = model.CreateAccessor();
-        accessor.SetVertexData(view, 0, values.Length / 4, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, false));
+        accessor.SetVertexData(view, 0, values.Length / 4, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
         return accessor;
     }
 
