@@ -110,6 +110,8 @@ internal static class ToonShaderSource
                     float shading = clamp((dot(n, -lightDirection[i]) + shadingShift - low) / (high - low), 0.0, 1.0);
                     color += mix(shade, base.rgb, shading) * lightColor[i];
                 }
+                // Lit faces show the base colour as it is, not brightened past it by sun plus sky.
+                color /= max(1.0, max(lightSum.r, max(lightSum.g, lightSum.b)));
                 vec3 toEye = normalize(viewPosition - fragPosition);
                 color += rimColor * pow(clamp(1.0 - dot(n, toEye) + rimLift, 0.0, 1.0), max(rimFresnelPower, 0.0001));
             }

@@ -29,8 +29,22 @@ internal static class VrmHumanoidReader
         return bones;
     }
 
+    /// <summary>A level root's own bone map in its extras ("humanBones": name to node), as level groups carry it.</summary>
+    public static Dictionary<HumanBodyBones, int> ReadLevel(VrmDocument document, int levelNode)
+    {
+        var bones = new Dictionary<HumanBodyBones, int>();
+        foreach (var bone in document.Element("nodes", levelNode).Get("extras").Members("humanBones"))
+        {
+            var node = bone.Value.ValueKind == JsonValueKind.Number && bone.Value.TryGetInt32(out var n) ? n
+                : ((JsonElement?)bone.Value).Int("node");
+            if (ParseVrm1(bone.Name) is { } b && node >= 0)
+                bones[b] = node;
+        }
+        return bones;
+    }
+
     // 1.0 counts the thumb from the metacarpal; the engine's thumb starts one joint later.
-    private static HumanBodyBones? ParseVrm1(string name) => name switch
+    public static HumanBodyBones? ParseVrm1(string name) => name switch
     {
         "leftThumbMetacarpal" => HumanBodyBones.LeftThumbProximal,
         "leftThumbProximal" => HumanBodyBones.LeftThumbIntermediate,

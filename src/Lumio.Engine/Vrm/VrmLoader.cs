@@ -11,12 +11,17 @@ namespace Lumio.Engine.Vrm;
 /// materials. 0.x content is turned 180° so that every model faces +Z. Bad input is one log
 /// line: a file that cannot be read gives no model; a missing humanoid, missing bones or
 /// pictures that do not decode give a model with less. <see cref="Resources"/> loads "PATH.vrm"
-/// files with it.
+/// and "PATH.glb" files with it.
 /// </summary>
 public static class VrmLoader
 {
     /// <summary>The model template in <paramref name="file"/> (off-scene; instantiate it), or null after a log line.</summary>
-    public static Engine.Objects.GameObject? Load(string file)
+    public static GameObject? Load(string file) => Load(file, expectVrm: true);
+
+    /// <summary>A plain glTF binary model ("PATH.glb": props, the shadow) read the same way, without the VRM parts.</summary>
+    public static GameObject? LoadGltf(string file) => Load(file, expectVrm: false);
+
+    private static GameObject? Load(string file, bool expectVrm)
     {
         byte[] bytes;
         try
@@ -28,11 +33,11 @@ public static class VrmLoader
             Log.Error($"Vrm: cannot read '{file}': {e.Message}");
             return null;
         }
-        return Load(bytes, Path.GetFileNameWithoutExtension(file), Path.GetFileName(file));
+        return Load(bytes, Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), expectVrm);
     }
 
     /// <summary>The model template in <paramref name="bytes"/>, named <paramref name="name"/>, or null after a log line.</summary>
-    public static GameObject? Load(byte[] bytes, string name, string? source = null)
+    public static GameObject? Load(byte[] bytes, string name, string? source = null, bool expectVrm = true)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         source ??= name;
@@ -48,7 +53,7 @@ public static class VrmLoader
         }
         using (document)
         {
-            if (!document.IsVrm)
+            if (expectVrm && !document.IsVrm)
                 Log.Warning($"Vrm: '{source}' has no VRM extension; loaded as a plain glTF model without humanoid.");
             try
             {

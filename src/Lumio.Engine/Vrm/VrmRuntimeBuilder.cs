@@ -20,7 +20,7 @@ internal sealed class VrmRuntimeBuilder(VrmDocument document, string source, Gam
     public void Build()
     {
         var humanoid = VrmHumanoidReader.Read(document);
-        var bonePaths = levels.Select(level => BonePaths(level, humanoid)).ToList();
+        var bonePaths = levels.Select(level => BonePaths(level, LevelHumanoid(level, humanoid))).ToList();
         ShareMissingBones(bonePaths);
         var colliders = BuildColliders();
         for (var i = 0; i < levels.Count; i++)
@@ -33,7 +33,7 @@ internal sealed class VrmRuntimeBuilder(VrmDocument document, string source, Gam
             var animator = level.GameObject.AddComponent<Animator>();
             animator.Avatar = new HumanoidAvatar(bonePaths[i], level.GameObject.Name);
             if (document.IsVrm)
-                ReportHumanoid(level, animator.Avatar, humanoid.Count == 0);
+                ReportHumanoid(level, animator.Avatar, bonePaths[i].Count == 0);
             // Look-at and expressions belong to the level the VRM data describes; other levels only share its skeleton's names.
             if (levels.Count == 1 || (humanoid.TryGetValue(HumanBodyBones.Head, out var head) && LevelOf(Node(head)) == level))
             {
@@ -72,6 +72,14 @@ internal sealed class VrmRuntimeBuilder(VrmDocument document, string source, Gam
                 paths[bone] = PathBelow(level, t);
         }
         return paths;
+    }
+
+    /// <summary>A level's own bone map where its root carries one, else the file's.</summary>
+    private Dictionary<HumanBodyBones, int> LevelHumanoid(Transform level, Dictionary<HumanBodyBones, int> humanoid)
+    {
+        var node = Array.FindIndex(objects, o => o is not null && o.Transform == level);
+        var own = node >= 0 ? VrmHumanoidReader.ReadLevel(document, node) : [];
+        return own.Count > 0 ? own : humanoid;
     }
 
     /// <summary>Level models name their skeletons alike: a bone one level maps is found by the same path in another.</summary>
