@@ -232,6 +232,30 @@ public sealed class VrmLoaderTests : IDisposable
             Assert.Contains(expected, Assert.Single(lines).Text);
     }
 
+    [Fact]
+    public void Damaged_files_never_throw_out_of_the_loader()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { FailOnErrorLog = false });
+        var good = new TestVrm { Legacy = true }.Write();
+        var random = new Random(7);
+        for (var round = 0; round < 200; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            // Cuts, and bursts of junk in the JSON or the binary chunk.
+            if (round % 4 == 0)
+                bytes = bytes[..random.Next(bytes.Length)];
+            else
+            {
+                for (var i = 0; i < 1 + round % 8; i++)
+                    bytes[random.Next(20, bytes.Length)] = (byte)random.Next(256);
+            }
+            var model = VrmLoader.Load(bytes, "damaged");
+            if (model is not null)
+                EngineObject.Instantiate(model).GetComponentsInChildren<SkinnedMeshRenderer>().ToList().ForEach(r => r.BuildPalette());
+        }
+        Assert.Contains(host.LogEntries, e => e.Level == LogLevel.Error && e.Text.StartsWith("Vrm: 'damaged'", StringComparison.Ordinal));
+    }
+
     private static void AssertNear(Matrix4x4 expected, Matrix4x4 actual)
     {
         for (var r = 0; r < 4; r++)
