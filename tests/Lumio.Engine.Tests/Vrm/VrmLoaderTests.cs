@@ -111,6 +111,24 @@ public sealed class VrmLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Painted_eyes_look_through_the_look_expressions()
+    {
+        var model = EngineObject.Instantiate(VrmFixtures.Load(new TestVrm { LookAtByExpression = true }));
+        Assert.Null(model.GetComponent<VrmLookAtBoneApplier>());
+        var applier = model.GetComponent<VrmLookAtExpressionApplier>()!;
+        var head = model.GetComponent<VrmLookAtHead>()!;
+
+        // 45° to the model's left of straight ahead: half of the 90° range.
+        head.LookAt(head.EyePosition + new Vector3(1, 0, 1));
+        applier.Apply();
+        Assert.Equal(0.5f, model.GetComponent<VrmExpressions>()!.GetWeight("lookLeft"), 3);
+        Assert.Equal(0.5f, model.GetComponentInChildren<SkinnedMeshRenderer>()!.GetBlendShapeWeight(0), 3);
+
+        applier.Enabled = false;
+        Assert.Equal(0f, model.GetComponent<VrmExpressions>()!.GetWeight("lookLeft"));
+    }
+
+    [Fact]
     public void Spring_bones_swing_after_a_move_and_a_zero_frame_adds_nothing()
     {
         var model = EngineObject.Instantiate(VrmFixtures.Load(new TestVrm()));
