@@ -12,6 +12,7 @@ public sealed class LuPlayer : MsgListener
     public PlayerInfo? mPlayerInfo;
     private string mAvatarId = string.Empty;
     private string mPropId = string.Empty;
+    public readonly Prop.PropComp mPropComp = new();
 
     public override void InitEventCallbacks()
     {
@@ -23,6 +24,7 @@ public sealed class LuPlayer : MsgListener
     {
         Init();
         mPlayerInfo = info;
+        mPropComp.Init(GetGuid());
         Refresh();
     }
 
@@ -41,6 +43,7 @@ public sealed class LuPlayer : MsgListener
             return;
         mAvatarId = userData.GetUserDataString(guid, UserDataType.Avatar);
         mPropId = userData.GetUserDataString(guid, UserDataType.Prop);
+        mPropComp.SetProp(mPropId);
     }
 
     public override void Update(float delta)
@@ -48,6 +51,13 @@ public sealed class LuPlayer : MsgListener
         base.Update(delta);
         if (mPlayerInfo is { IsDestroyed: false } info)
             info.FrameStep();
+        mPropComp.Update(delta);
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        mPropComp.Release();
     }
 
     private void OnUserDataUpdate(MsgParam para)

@@ -22,6 +22,7 @@ public sealed class StepScriptParserTests
     [InlineData("key 7", "key Digit7 0")]
     [InlineData("drag 10 20 300.5 400", "drag <10, 20> <300.5, 400> 0.3")]
     [InlineData("drag 0 0 5 5 2", "drag <0, 0> <5, 5> 2")]
+    [InlineData("equip 8001", "equip [8001]")]
     [InlineData("wait state Lobby", "wait state Lobby 20")]
     [InlineData("wait state lobby 5", "wait state Lobby 5")]
     [InlineData("wait dialog Entry 3", "wait dialog Entry 3")]
@@ -69,6 +70,7 @@ public sealed class StepScriptParserTests
     [InlineData("wait text \"open 3", "no closing quote")]
     [InlineData("quit now", "quit takes nothing")]
     [InlineData("shot", "shot needs a FILE")]
+    [InlineData("equip", "equip needs an ITEM")]
     public void A_line_that_is_no_step_is_refused_with_the_reason(string line, string reason)
     {
         var steps = StepScriptParser.Parse(line, out var errors);
@@ -111,6 +113,7 @@ public sealed class StepScriptParserTests
         PauseStep pause => Invariant($"pause {pause.Seconds}"),
         ConditionStep condition => (condition.WaitSeconds is { } wait ? Invariant($"wait {Describe(condition.Condition)} {wait}") : "expect " + Describe(condition.Condition)),
         ShotStep shot => $"shot [{shot.File}]",
+        EquipStep equip => $"equip [{equip.Item}]",
         QuitStep => "quit",
         _ => step.GetType().Name,
     };
