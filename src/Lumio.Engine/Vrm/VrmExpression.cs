@@ -15,6 +15,18 @@ public sealed class VrmMorphBind
     public float Weight = 1f;
 }
 
+/// <summary>How an expression that is on holds back the blink, look or mouth expressions.</summary>
+public enum VrmExpressionOverride
+{
+    None,
+
+    /// <summary>Any weight above 0 switches them off.</summary>
+    Block,
+
+    /// <summary>They are scaled by 1 − this expression's weight.</summary>
+    Blend,
+}
+
 /// <summary>A named face (blink, happy, aa...): morph targets moved together by one weight.</summary>
 [CopyOnInstantiate]
 public sealed class VrmExpression
@@ -25,6 +37,12 @@ public sealed class VrmExpression
     public bool IsBinary;
 
     public VrmMorphBind[] Binds = [];
+
+    public VrmExpressionOverride OverrideBlink;
+
+    public VrmExpressionOverride OverrideLookAt;
+
+    public VrmExpressionOverride OverrideMouth;
 
     public float Weight;
 }

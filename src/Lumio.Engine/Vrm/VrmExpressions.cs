@@ -6,7 +6,8 @@ namespace Lumio.Engine.Vrm;
 /// <summary>
 /// Sets a VRM model's expressions by name, with VRM 1.0 preset names for both generations
 /// ("happy", "blink", "blinkLeft", "aa", "ih", "ou", "ee", "oh", "lookUp"...; custom ones as named).
-/// Morph weights of all expressions add up, clamped to 1.
+/// Morph weights of all expressions add up, clamped to 1. An expression that is on can hold back
+/// the blink, look and mouth expressions (a smile with the eyes shut blocks blinking).
 /// </summary>
 public sealed class VrmExpressions : Behaviour
 {
@@ -75,12 +76,58 @@ public sealed class VrmExpressions : Behaviour
         {
             if (expression.Weight <= 0f)
                 continue;
+            var weight = Effective(expression);
             foreach (var bind in expression.Binds)
             {
                 if (bind.Index == index && Array.IndexOf(bind.Renderers, renderer) >= 0)
-                    sum += expression.Weight * bind.Weight;
+                    sum += weight * bind.Weight;
             }
         }
         return sum;
     }
+
+    /// <summary>The weight after the holds of the other expressions that are on.</summary>
+    public float EffectiveWeight(string name) => Find(name) is { } expression ? Effective(expression) : 0f;
+
+    private float Effective(VrmExpression expression)
+    {
+        var group = GroupOf(expression.Name);
+        if (group == Group.None)
+            return expression.Weight;
+        var held = 0f;
+        foreach (var other in Expressions)
+        {
+            if (other.Weight <= 0f || GroupOf(other.Name) == group)
+                continue;
+            var rule = group switch
+            {
+                Group.Blink => other.OverrideBlink,
+                Group.LookAt => other.OverrideLookAt,
+                _ => other.OverrideMouth,
+            };
+            held = Math.Max(held, rule switch
+            {
+                VrmExpressionOverride.Block => 1f,
+                VrmExpressionOverride.Blend => other.Weight,
+                _ => 0f,
+            });
+        }
+        return expression.Weight * (1f - held);
+    }
+
+    private enum Group
+    {
+        None,
+        Blink,
+        LookAt,
+        Mouth,
+    }
+
+    private static Group GroupOf(string name) => name switch
+    {
+        "blink" or "blinkLeft" or "blinkRight" => Group.Blink,
+        "lookUp" or "lookDown" or "lookLeft" or "lookRight" => Group.LookAt,
+        "aa" or "ih" or "ou" or "ee" or "oh" => Group.Mouth,
+        _ => Group.None,
+    };
 }

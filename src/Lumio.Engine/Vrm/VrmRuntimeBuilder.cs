@@ -200,7 +200,10 @@ internal sealed class VrmRuntimeBuilder(VrmDocument document, string source, Gam
                     JsonElement? e = entry.Value;
                     var binds = e.Array("morphTargetBinds").Select(b => (JsonElement?)b)
                         .Select(b => Bind(level, RenderersOfNode(b.Int("node")), b.Int("index"), b.Float("weight", 1f)));
-                    expressions.Add(Expression(entry.Name, e.Bool("isBinary"), binds));
+                    var expression = Expression(entry.Name, e.Bool("isBinary"), binds);
+                    (expression.OverrideBlink, expression.OverrideLookAt, expression.OverrideMouth) =
+                        (Override(e.String("overrideBlink")), Override(e.String("overrideLookAt")), Override(e.String("overrideMouth")));
+                    expressions.Add(expression);
                 }
             }
         }
@@ -218,6 +221,13 @@ internal sealed class VrmRuntimeBuilder(VrmDocument document, string source, Gam
         if (expressions.Count > 0)
             level.GameObject.AddComponent<VrmExpressions>().Expressions = [.. expressions];
     }
+
+    private static VrmExpressionOverride Override(string? rule) => rule switch
+    {
+        "block" => VrmExpressionOverride.Block,
+        "blend" => VrmExpressionOverride.Blend,
+        _ => VrmExpressionOverride.None,
+    };
 
     private static VrmExpression Expression(string name, bool binary, IEnumerable<VrmMorphBind?> binds)
         => new() { Name = name, IsBinary = binary, Binds = [.. binds.OfType<VrmMorphBind>()] };

@@ -228,7 +228,9 @@ internal sealed class TestVrm
             var bones = new JsonObject();
             foreach (var b in humanBones)
                 bones[b.Bone!] = new JsonObject { ["node"] = node[b.Name] };
-            JsonNode Bind(double weight) => new JsonObject { ["morphTargetBinds"] = new JsonArray(new JsonObject { ["node"] = body, ["index"] = 0, ["weight"] = weight }) };
+            JsonObject Bind(double weight) => new() { ["morphTargetBinds"] = new JsonArray(new JsonObject { ["node"] = body, ["index"] = 0, ["weight"] = weight }) };
+            var happy = Bind(0.5);
+            happy["overrideBlink"] = "block";
             var vrm = new JsonObject
             {
                 ["specVersion"] = "1.0",
@@ -239,7 +241,7 @@ internal sealed class TestVrm
                     ["rangeMapHorizontalInner"] = new JsonObject { ["inputMaxValue"] = 90, ["outputScale"] = 8 },
                     ["rangeMapHorizontalOuter"] = new JsonObject { ["inputMaxValue"] = 90, ["outputScale"] = LookAtByExpression ? 1 : 12 },
                 },
-                ["expressions"] = new JsonObject { ["preset"] = new JsonObject { ["blink"] = Bind(1), ["happy"] = Bind(0.5), ["lookLeft"] = Bind(1) } },
+                ["expressions"] = new JsonObject { ["preset"] = new JsonObject { ["blink"] = Bind(1), ["happy"] = happy, ["lookLeft"] = Bind(1) } },
             };
             if (!NoHumanoid)
                 vrm["humanoid"] = new JsonObject { ["humanBones"] = bones };

@@ -75,7 +75,11 @@ public sealed class VrmLoaderTests : IDisposable
         var renderer = model.GetComponentInChildren<SkinnedMeshRenderer>()!;
         expressions.SetWeight("happy", 1f);
         Assert.Equal(0.5f, renderer.GetBlendShapeWeight(0), 5);
+        // 1.0 "happy" blocks blinking while it is on; 0.x has no such holds.
         expressions.SetWeight("blink", 1f);
+        Assert.Equal(legacy ? 1f : 0.5f, renderer.GetBlendShapeWeight(0), 5);
+        Assert.Equal(legacy ? 1f : 0f, expressions.EffectiveWeight("blink"), 5);
+        expressions.SetWeight("happy", 0f);
         Assert.Equal(1f, renderer.GetBlendShapeWeight(0), 5);
         var headVertex = Array.FindIndex(renderer.SharedMesh!.BlendShapes[0].DeltaPositions, d => d != Vector3.Zero);
         Assert.Equal(renderer.SharedMesh.Positions[headVertex].Y - 0.01f, renderer.DrawMesh!.Positions[headVertex].Y, 5);
