@@ -172,6 +172,7 @@ internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposabl
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lightColors),
             ToVector3(RenderSettings.AmbientColor), eye, ToVector3(RenderSettings.FogColor),
             new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+        SetToonScene(eye);
 
         Collect(camera, projection);
         foreach (var draw in _opaque)
@@ -270,11 +271,17 @@ internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposabl
     private static Mesh? MeshOf(Renderer renderer) => renderer switch
     {
         MeshRenderer meshRenderer => meshRenderer.Mesh,
+        SkinnedMeshRenderer skinned => skinned.DrawMesh,
         _ => null,
     };
 
     private void DrawMesh(Draw draw)
     {
+        if (IsToonDraw(draw))
+        {
+            DrawToon(draw);
+            return;
+        }
         if (LightmapSettings.ColorAt(draw.Renderer.LightmapIndex) is not { } lightmap)
         {
             DrawWith(draw.Mesh, draw.Material, draw.Renderer.Transform.LocalToWorldMatrix);
@@ -320,6 +327,7 @@ internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposabl
         _lines.Dispose();
         _programs.Dispose();
         _shader.Dispose();
+        DisposeToon();
         // The material's maps array came from raylib; its shader and textures are ours or the default ones.
         Raylib_cs.Raylib.MemFree(_material.Maps);
         Raylib_cs.Raylib.MemFree(_shaderMaterial.Maps);
