@@ -65,8 +65,9 @@ public sealed class VoiceTool : IBenchTool
                 var medianF0 = MedianF0(signal);
                 Console.WriteLine();
                 Console.WriteLine($"== {name}: {signal.Length / (double)Rate:F2} s, median F0 {medianF0:F0} Hz");
-                Console.WriteLine($"   {"pair",-11} {"converter",-10} {"F0 err",8} {"formant",8} {"dur",7} {"clicks",6} {"clip",5} {"level",7} {"rtf",7}");
-                foreach (var pair in OptionPairs.All.Where(p => p.FemaleSource == female))
+                Console.WriteLine($"   {"pair",-11} {"converter",-10} {"F0 err",8} {"bias",7} {"formant",8} {"dur",7} {"clicks",6} {"aper",6} {"clip",5} {"level",7} {"rtf",7}");
+                // Unchanged factors first: through the shifter, not the direct copy, it must pass the voice as it is.
+                foreach (var pair in OptionPairs.All.Where(p => p.FemaleSource == female).Prepend((FemaleSource: female, Target: "Unchanged", Pitch: 1f, Formant: 1f)))
                 {
                     var clock = Stopwatch.StartNew();
                     var ours = OfflineConversion.Run(signal, Rate, pair.Pitch, pair.Formant);
@@ -177,7 +178,7 @@ public sealed class VoiceTool : IBenchTool
     }
 
     private static void Row((bool FemaleSource, string Target, float Pitch, float Formant) pair, string converter, VoiceQuality q, double rtf) =>
-        Console.WriteLine($"   {Label(pair),-11} {converter,-10} {q.F0ErrorCents,7:F1}c {q.FormantError * 100,7:F1}% {q.DurationRatio,7:F3} {q.Clicks,6} {q.Clipped,5} {q.LevelDb,6:F1}dB {(double.IsNaN(rtf) ? "-" : rtf.ToString("F3", CultureInfo.InvariantCulture)),7}");
+        Console.WriteLine($"   {Label(pair),-11} {converter,-10} {q.F0ErrorCents,7:F1}c {q.F0BiasCents,6:F2}c {q.FormantError * 100,7:F1}% {q.DurationRatio,7:F3} {q.Clicks,6} {q.LostPeriodicity * 100,5:F1}% {q.Clipped,5} {q.LevelDb,6:F1}dB {(double.IsNaN(rtf) ? "-" : rtf.ToString("F3", CultureInfo.InvariantCulture)),7}");
 
     private static string Label((bool FemaleSource, string Target, float Pitch, float Formant) pair) =>
         string.Create(CultureInfo.InvariantCulture, $"{pair.Pitch}/{pair.Formant}");

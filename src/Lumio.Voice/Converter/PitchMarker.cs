@@ -91,8 +91,39 @@ internal sealed class PitchMarker
         if (_cursor + 1 < _marks.Count && Math.Abs(_marks[_cursor + 1].Position - position) < Math.Abs(best.Position - position))
             best = _marks[_cursor + 1];
         if (Math.Abs(best.Position - position) > best.Period) return false;
+        // Past a run's last mark only half a period is voice: a whole one would copy the last pulse
+        // into whatever follows, often silence.
+        if (position > best.Position + 0.5 * best.Period && !FollowedInRun(_cursor)) return false;
         mark = best;
         return true;
+    }
+
+    private bool FollowedInRun(int index) =>
+        index + 1 < _marks.Count && Math.Abs(_marks[index + 1].Period - (_marks[index + 1].Position - _marks[index].Position)) < 1e-6;
+
+    /// <summary>
+    /// The period of the voice at <paramref name="position"/>, at or after where <see cref="TryNearest"/>
+    /// last looked: the spacing of the two marks around it; <paramref name="fallback"/> where no mark
+    /// of the same run follows.
+    /// </summary>
+    public double PeriodAt(double position, double fallback)
+    {
+        var k = _cursor;
+        while (k + 1 < _marks.Count && _marks[k + 1].Position <= position) k++;
+        return _marks.Count > 0 && _marks[k].Position <= position && FollowedInRun(k) ? _marks[k + 1].Position - _marks[k].Position : fallback;
+    }
+
+    /// <summary>The first mark at or after <paramref name="position"/>, if any is known.</summary>
+    public bool TryNextFrom(double position, out Mark mark)
+    {
+        mark = default;
+        for (var k = _cursor; k < _marks.Count; k++)
+        {
+            if (_marks[k].Position < position) continue;
+            mark = _marks[k];
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Forgets marks before <paramref name="position"/>, keeping the one the cursor stands on.</summary>

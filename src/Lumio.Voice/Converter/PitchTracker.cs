@@ -14,6 +14,7 @@ public sealed class PitchTracker
 
     private const float SilenceFloor = 1e-4f;     // absolute RMS below which nothing is voiced
     private const float RelativeGate = 0.02f;     // −34 dB under the recent loudest frame
+    private const float ContinueCorrelation = 0.8f;
 
     private readonly bool _careful;
     private readonly int _decimation;
@@ -26,6 +27,9 @@ public sealed class PitchTracker
     private readonly float[] _frameBuf;
     private readonly float[] _cmnd;
     private readonly float[] _diff;
+    private readonly float[] _headEnergy;
+    private readonly float[] _lagEnergy;
+    private readonly double[] _energySums;   // running sums of squares over the frame buffer
     private readonly List<PitchFrame> _raw = [];   // frames from _firstFrame on
     private int _firstFrame;
     private Biquad _lp1, _lp2;
@@ -53,6 +57,9 @@ public sealed class PitchTracker
         _frameBuf = new float[_window + _tauMax + 2];
         _cmnd = new float[_tauMax + 2];
         _diff = new float[_tauMax + 2];
+        _headEnergy = new float[_tauMax + 2];
+        _lagEnergy = new float[_tauMax + 2];
+        _energySums = new double[_frameBuf.Length + 1];
         var cutoff = Math.Min(0.42 * _rate, 4000);
         _lp1 = Biquad.LowPass(sampleRate, cutoff, 0.5412);
         _lp2 = Biquad.LowPass(sampleRate, cutoff, 1.3066);
@@ -153,24 +160,47 @@ public sealed class PitchTracker
         }
     }
 
+    // A voice that swells or fades within the window repeats its shape at a changing size, which the
+    // normalised difference counts as aperiodic. Right after a voiced frame, a lag near the last one
+    // whose waveforms correlate strongly, whatever their sizes, keeps the voice voiced.
+    private bool TryContinue(double lastLag, ref int best)
+    {
+        int lo = Math.Max(_tauMin, (int)Math.Floor(lastLag / 1.2)), hi = Math.Min(_tauMax, (int)Math.Ceiling(lastLag * 1.2));
+        var dip = -1;
+        for (var tau = lo; tau <= hi; tau++)
+            if (dip < 0 || _cmnd[tau] < _cmnd[dip]) dip = tau;
+        if (dip < 0 || _lagEnergy[dip] <= 0 || _headEnergy[dip] <= 0) return false;
+        var correlation = (_headEnergy[dip] + _lagEnergy[dip] - _diff[dip]) / (2 * MathF.Sqrt(_headEnergy[dip] * _lagEnergy[dip]));
+        if (correlation < ContinueCorrelation) return false;
+        best = dip;
+        return true;
+    }
+
+    private double Energy(int from, int length) => Math.Max(0, _energySums[from + length] - _energySums[from]);
+
     private PitchFrame AnalyseFrame(long start)
     {
         var buf = _frameBuf.AsSpan(0, _window + _tauMax + 1);
         _analysis.CopyTo(start, buf);
-        var head = buf[.._window];
-        var e0 = TensorPrimitives.SumOfSquares(head);
-        var rms = MathF.Sqrt(e0 / _window);
+        _energySums[0] = 0;
+        for (var i = 0; i < buf.Length; i++) _energySums[i + 1] = _energySums[i] + buf[i] * (double)buf[i];
+        var middle = _tauMax / 2;
+        var rms = (float)Math.Sqrt(Energy(middle, _window) / _window);
         _peakRms = Math.Max(rms, _peakRms * _peakDecay);
 
-        // d(tau) = e0 + e(tau) - 2 r(tau); e(tau) slides along the lagged window.
-        var eTau = e0;
+        // d(tau) = e(a) + e(a + tau) - 2 r(tau), the two windows placed either side of the frame's centre
+        // so that every lag measures the period there: short and long periods of a glide alike.
         var cumulative = 0f;
         _cmnd[0] = 1;
         for (var tau = 1; tau <= _tauMax; tau++)
         {
-            eTau += buf[tau + _window - 1] * buf[tau + _window - 1] - buf[tau - 1] * buf[tau - 1];
-            var d = Math.Max(0f, e0 + eTau - 2 * TensorPrimitives.Dot(head, buf.Slice(tau, _window)));
+            var a = (_tauMax - tau) / 2;
+            var eHead = (float)Energy(a, _window);
+            var eTau = (float)Energy(a + tau, _window);
+            var d = Math.Max(0f, eHead + eTau - 2 * TensorPrimitives.Dot(buf.Slice(a, _window), buf.Slice(a + tau, _window)));
             _diff[tau] = d;
+            _headEnergy[tau] = eHead;
+            _lagEnergy[tau] = eTau;
             cumulative += d;
             _cmnd[tau] = cumulative > 0 ? d * tau / cumulative : 1;
         }
@@ -186,6 +216,7 @@ public sealed class PitchTracker
             break;
         }
         var voiced = best > 0;
+        if (!voiced && prevVoiced) voiced = TryContinue(_rate / _raw[^1].F0, ref best);
         if (!voiced)
         {
             best = _tauMin;

@@ -21,6 +21,7 @@ public sealed class VoiceShifter
     private readonly LevelMatcher _level;
     private readonly List<(long Start, float Pitch, float Formant)> _factors = [];
     private readonly float[] _scratch = new float[4096];
+    private double[] _grain, _grainWindow;   // one grain's samples and window, grown when a longer grain comes
     private readonly int _maxPeriod;
     private readonly int _unvoicedHalf;
     private readonly int _maxOutHalf;
@@ -29,6 +30,7 @@ public sealed class VoiceShifter
     private uint _noiseSeed = 1;
     private double _next;          // position of the next synthesis grain
     private int _factorCursor;
+    private bool _voiced;          // whether the last grain came from a pitch mark
 
     /// <param name="sampleRate">Rate of input and output in Hz.</param>
     /// <param name="tracker">Which pitch tracker drives the marks.</param>
@@ -43,6 +45,8 @@ public sealed class VoiceShifter
         _maxPeriod = (int)Math.Ceiling(sampleRate / PitchTracker.MinF0);
         _unvoicedHalf = (int)(sampleRate * UnvoicedHalfSeconds);
         _maxOutHalf = (int)Math.Ceiling(Math.Max(_maxPeriod, _unvoicedHalf) / ShiftFactors.MinFormant) + 2;
+        _grain = new double[2 * _maxOutHalf + 2];
+        _grainWindow = new double[2 * _maxOutHalf + 2];
     }
 
     /// <summary>Input samples appended and not yet sent out.</summary>
@@ -105,44 +109,97 @@ public sealed class VoiceShifter
         _factors.Clear();
         _factorCursor = 0;
         _next = 0;
+        _voiced = false;
     }
 
     private void PlaceGrain()
     {
         var (pitch, formant) = FactorsAt(_next);
-        double centre, halfIn, step, gain;
-        if (_marker.TryNearest(_next, out var mark))
+        double centre, halfOut, step, gain;
+        var shortened = false;
+        if (_marker.TryNearest(_next, out var mark) && (_voiced || EnterVoicedRun(ref mark, pitch, 2 * _unvoicedHalf / formant / 3)))
         {
             centre = mark.Position;
-            halfIn = mark.Period;
-            step = mark.Period / pitch;
+            // The step is the period at its own middle, so a gliding pitch is followed without lag.
+            step = _marker.PeriodAt(_next, mark.Period) / pitch;
+            step = _marker.PeriodAt(_next + step / 2, mark.Period) / pitch;
+            halfOut = VoicedHalf(mark.Period, pitch, formant, step);
+            shortened = halfOut < mark.Period / formant;
             gain = 1;
+            _voiced = true;
         }
         else
         {
             // Noise has no period: grains stay in place, three overlapping so the sum is flat, each read
             // from a slightly random spot so that overlapping copies do not comb-filter into a buzz.
-            centre = _next + (NextNoise() - 0.5) * 0.5 * _unvoicedHalf;
-            halfIn = _unvoicedHalf;
-            step = 2 * halfIn / formant / 3;
+            // Near formant 1 there is no comb to break up, and reading in place passes the signal unchanged.
+            centre = _next + (NextNoise() - 0.5) * 0.5 * _unvoicedHalf * Math.Min(1, 5 * Math.Abs(formant - 1));
+            halfOut = _unvoicedHalf / formant;
+            step = 2 * halfOut / 3;
             gain = 1 / 1.5;
+            _voiced = false;
         }
-        AddGrain(centre, _next, halfIn / formant, formant, gain);
+        AddGrain(centre, _next, halfOut, formant, gain, shortened);
         _next += Math.Max(1, step);
     }
 
-    private void AddGrain(double centreIn, double centreOut, double halfOut, double stride, double gain)
+    // A grain carries each input harmonic, moved up by the formant factor, within a spectral main lobe
+    // whose half width is one over the grain's half length; the new pitch puts the harmonic
+    // pitch / formant times up instead. With grains of two periods it lands on the lobe's null once the
+    // pitch factor reaches twice the formant factor, and a pure tone vanishes. Shorter grains keep it
+    // inside the lobe (at 0.8 of its half width: shorter still would blur the formants), never shorter
+    // than the step, so the grains still overlap to a flat sum.
+    private static double VoicedHalf(double period, float pitch, float formant, double step)
+    {
+        var half = period / formant;
+        return pitch > formant ? Math.Max(step, Math.Min(half, 0.8 * period / (pitch - formant))) : half;
+    }
+
+    // At pitch 1 the output's marks are the input's: a voiced run starts on a mark under the output
+    // position, so unshifted voice comes out in place and the hand-over from noise grains does not lay
+    // two offset copies of a pulse on top of each other. Until a mark is within one noise step, noise
+    // grains go on. (A shifted pitch has no such place; its run starts where the grains stand.)
+    private bool EnterVoicedRun(ref PitchMarker.Mark mark, float pitch, double noiseStep)
+    {
+        if (pitch != 1) return true;
+        if (_marker.TryNextFrom(_next, out var ahead) && ahead.Position - _next <= noiseStep)
+        {
+            _next = ahead.Position;
+            return _marker.TryNearest(_next, out mark);
+        }
+        return mark.Position < _next;
+    }
+
+    // With zeroMean the grain loses its windowed mean: a grain shorter than two periods no longer has
+    // the zero mean that two periods give, and repeated at the new pitch its mean would add up to a
+    // strong component far below the voice.
+    private void AddGrain(double centreIn, double centreOut, double halfOut, double stride, double gain, bool zeroMean)
     {
         var first = (long)Math.Floor(centreOut - halfOut) + 1;
         var last = (long)Math.Ceiling(centreOut + halfOut) - 1;
         if (first < 0) first = 0;
         _shifted.ExtendTo(last + 1);
-        for (var n = first; n <= last; n++)
+        var count = (int)(last - first + 1);
+        if (count <= 0) return;
+        if (_grain.Length < count)
         {
-            var offset = n - centreOut;
-            var w = 0.5 + 0.5 * Math.Cos(Math.PI * offset / halfOut);
-            _shifted.AddAt(n, (float)(gain * w * Interpolate(centreIn + offset * stride)));
+            _grain = new double[2 * count];
+            _grainWindow = new double[2 * count];
         }
+        double sumW = 0, sumWx = 0;
+        for (var k = 0; k < count; k++)
+        {
+            var offset = first + k - centreOut;
+            var w = 0.5 + 0.5 * Math.Cos(Math.PI * offset / halfOut);
+            var x = Interpolate(centreIn + offset * stride);
+            _grainWindow[k] = w;
+            _grain[k] = x;
+            sumW += w;
+            sumWx += w * x;
+        }
+        var mean = zeroMean && sumW > 0 ? sumWx / sumW : 0;
+        for (var k = 0; k < count; k++)
+            _shifted.AddAt(first + k, (float)(gain * _grainWindow[k] * (_grain[k] - mean)));
     }
 
     private double Interpolate(double position)

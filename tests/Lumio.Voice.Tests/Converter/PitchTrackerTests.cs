@@ -57,6 +57,48 @@ public sealed class PitchTrackerTests
         }
     }
 
+    [Theory]
+    [InlineData(PitchTrackerMode.Fast)]
+    [InlineData(PitchTrackerMode.Careful)]
+    public void AVoiceThatSwellsWithinAFrameStaysVoiced(PitchTrackerMode mode)
+    {
+        // Five times louder within 20 ms, as a vowel opens after a weak voiced consonant.
+        var vowel = SyntheticVowel.Make(Rate, 1.5, 110, 125);
+        for (var i = 0; i < vowel.Length; i++)
+            vowel[i] *= (float)(0.2 + 0.8 * Math.Clamp((i / (double)Rate - 0.5) / 0.02, 0, 1));
+
+        var frames = PitchTracker.Track(vowel, Rate, mode, out var hop);
+
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var t = i * hop / (double)Rate;
+            if (t is > 0.06 and < 1.44) Assert.True(frames[i].Voiced, $"unvoiced at {t:F3} s");
+        }
+    }
+
+    [Theory]
+    [InlineData(PitchTrackerMode.Fast, 100, 400)]
+    [InlineData(PitchTrackerMode.Fast, 400, 100)]
+    [InlineData(PitchTrackerMode.Careful, 100, 400)]
+    [InlineData(PitchTrackerMode.Careful, 400, 100)]
+    public void AFrameGivesThePitchAtItsCentreOnASteepGlide(PitchTrackerMode mode, double f0Start, double f0End)
+    {
+        // Two octaves a second: a period measured even 4 ms off the frame's centre is 10 cents off.
+        var vowel = SyntheticVowel.Make(Rate, 1, f0Start, f0End);
+
+        var frames = PitchTracker.Track(vowel, Rate, mode, out var hop);
+
+        var errors = new List<double>();
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var t = i * hop / (double)Rate;
+            if (t is < 0.1 or > 0.9 || !frames[i].Voiced) continue;
+            errors.Add(1200 * Math.Log2(frames[i].F0 / (f0Start * Math.Pow(f0End / f0Start, t))));
+        }
+        Assert.True(errors.Count > 50);
+        Assert.InRange(errors.Order().ElementAt(errors.Count / 2), -3, 3);
+    }
+
     [Fact]
     public void StreamingInPiecesGivesTheSameFramesAsOneCall()
     {

@@ -24,9 +24,83 @@ public sealed class ShiftQualityTests(ITestOutputHelper log)
     {
         var data = new TheoryData<string, bool, float, float>();
         foreach (var (p, voice, female) in SpokenSamples.Voices.Where(v => v.Program == program))
+        {
+            // Unchanged factors through the shifter (not the direct copy) must pass the voice as it is.
+            data.Add(voice, female, 1, 1);
             foreach (var pair in OptionPairs.All.Where(o => o.FemaleSource == female))
                 data.Add(voice, female, pair.Pitch, pair.Formant);
+        }
         return data;
+    }
+
+    public static TheoryData<int, float, float> MaleSpeechCases()
+    {
+        var data = new TheoryData<int, float, float>();
+        foreach (var seed in new[] { 7, 8 })
+        {
+            data.Add(seed, 1, 1);
+            foreach (var pair in OptionPairs.All.Where(o => !o.FemaleSource))
+                data.Add(seed, pair.Pitch, pair.Formant);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MaleSpeechCases))]
+    public void LowMaleSpeechKeepsItsVoicingWithoutClicks(int seed, float pitch, float formant)
+    {
+        // Breathy onsets, weak voiced consonants and fast swells, where a voicing tracker falters.
+        var input = SyntheticSpeech.MakeMale(Rate, 4, seed);
+        var output = OfflineConversion.Run(input, Rate, pitch, formant);
+        var q = AssertBounds(input, output, Rate, pitch, formant, 25);
+        Assert.InRange(q.LostPeriodicity, 0, 0.05);
+    }
+
+    public static TheoryData<double, float, float> ToneCases()
+    {
+        var data = new TheoryData<double, float, float>();
+        foreach (var hz in new[] { 300.0, 500, 700, 1000 })
+            foreach (var (pitch, formant) in new[] { (2.9f, 1.45f), (4.05f, 1.6f), (2.5f, 1.4f), (2f, 1f) })
+                data.Add(hz, pitch, formant);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ToneCases))]
+    public void APureToneKeepsItsLevelAndMovesByThePitchFactor(double hz, float pitch, float formant)
+    {
+        // A single harmonic raised by pitch / formant ≥ 2 once fell on the null of the grains' spectrum.
+        var tone = Enumerable.Range(0, 2 * Rate).Select(i => (float)(0.3 * Math.Sin(2 * Math.PI * hz * i / Rate))).ToArray();
+        var output = OfflineConversion.Run(tone, Rate, pitch, formant);
+
+        var middle = output.AsSpan(Rate / 2, Rate);
+        var level = 10 * Math.Log10(PowerOf(middle) / PowerOf(tone.AsSpan(Rate / 2, Rate)));
+        log.WriteLine($"{hz} Hz at {pitch}/{formant}: {level:F2} dB");
+        Assert.InRange(level, -1, 1);
+        Assert.InRange(PowerAt(middle, hz * pitch) / PowerOf(middle), 0.9, 1.01);
+    }
+
+    public static TheoryData<float, float, double, double> GlideCases()
+    {
+        var data = new TheoryData<float, float, double, double>();
+        foreach (var (pitch, formant) in OptionPairs.All.Select(o => (o.Pitch, o.Formant)).Distinct().Append((1f, 1f)))
+        {
+            data.Add(pitch, formant, 100, 200);
+            data.Add(pitch, formant, 200, 100);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GlideCases))]
+    public void AGlidingPitchIsShiftedWithoutLeaningToEitherSide(float pitch, float formant, double f0Start, double f0End)
+    {
+        // An octave in two seconds: a period taken a little behind the grain leans the pitch after the glide.
+        var input = SyntheticVowel.Make(Rate, 2, f0Start, f0End);
+        var q = VoiceMetrics.Measure(input, OfflineConversion.Run(input, Rate, pitch, formant), Rate, pitch, formant);
+        log.WriteLine(q.ToString());
+        Assert.True(q.VoicedFrames > 100, $"only {q.VoicedFrames} frames voiced in both");
+        Assert.InRange(q.F0BiasCents, -1, 1);
     }
 
     [Theory]
@@ -126,6 +200,28 @@ public sealed class ShiftQualityTests(ITestOutputHelper log)
     }
 
     [Fact]
+    public void TheClickMeterCountsAPulseTheInputDoesNotHaveAtThatPlace()
+    {
+        // Pulses at 110 Hz, each a 2 kHz ring dying in a millisecond, then a pause; the "output" lays the
+        // last period once more a period later, into the pause, as a shifter that runs a voiced stretch
+        // on too long does. Unshifted, nothing may move, so that is a click; with a shifted pitch a
+        // pulse may rightly come from up to a period away.
+        var period = Rate / 110;
+        var input = new float[Rate / 2];
+        for (var start = 0; start + period <= Rate / 4; start += period)
+            for (var i = 0; i < period; i++)
+                input[start + i] = (float)(0.3 * Math.Exp(-i / (0.001 * Rate)) * Math.Sin(2 * Math.PI * 2000 * i / Rate));
+        var last = Rate / 4 / period * period - period;
+        var output = (float[])input.Clone();
+        for (var i = -period; i < period; i++)
+            output[last + period + i] += (float)((0.5 + 0.5 * Math.Cos(Math.PI * i / period)) * input[last + i]);
+
+        Assert.Equal(0, VoiceMetrics.CountAddedClicks(input, input, Rate));
+        Assert.Equal(1, VoiceMetrics.CountAddedClicks(input, output, Rate));
+        Assert.Equal(0, VoiceMetrics.CountAddedClicks(input, output, Rate, 2.9, 1.45));
+    }
+
+    [Fact]
     public void TheMeterScoresAPlainResampleAsBothFactorsMoved()
     {
         // Reading a vowel 1.3 times faster raises pitch and formants together by 1.3.
@@ -157,7 +253,7 @@ public sealed class ShiftQualityTests(ITestOutputHelper log)
         AssertBounds(input, output, Rate, pitch, formant, 50);
     }
 
-    private void AssertBounds(float[] input, float[] output, int rate, float pitch, float formant, double centsBound)
+    private VoiceQuality AssertBounds(float[] input, float[] output, int rate, float pitch, float formant, double centsBound)
     {
         var q = VoiceMetrics.Measure(input, output, rate, pitch, formant);
         log.WriteLine($"pitch {pitch} formant {formant}: {q}");
@@ -169,5 +265,27 @@ public sealed class ShiftQualityTests(ITestOutputHelper log)
         Assert.Equal(0, q.NonFinite);
         Assert.Equal(0, q.Clipped);
         Assert.InRange(q.LevelDb, -3, 3);
+        if (pitch == 1 && formant == 1) Assert.InRange(q.LostPeriodicity, 0, 0.02);
+        return q;
+    }
+
+    private static double PowerOf(ReadOnlySpan<float> x)
+    {
+        double s = 0;
+        foreach (var v in x) s += v * (double)v;
+        return s / x.Length;
+    }
+
+    // Mean power of the sinusoid at hz in x (Goertzel, whole span), on the scale of PowerOf.
+    private static double PowerAt(ReadOnlySpan<float> x, double hz)
+    {
+        double re = 0, im = 0;
+        for (var i = 0; i < x.Length; i++)
+        {
+            var w = 2 * Math.PI * hz * i / Rate;
+            re += x[i] * Math.Cos(w);
+            im += x[i] * Math.Sin(w);
+        }
+        return 2 * (re * re + im * im) / ((double)x.Length * x.Length);
     }
 }

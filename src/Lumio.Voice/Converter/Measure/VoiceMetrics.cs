@@ -5,16 +5,20 @@ public static class VoiceMetrics
 {
     private const double FitLowHz = 300, FitHighHz = 4000;
     private const int FitPoints = 240;
+    private const float ClearlyPeriodic = 0.1f;
 
     public static VoiceQuality Measure(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate, double pitch, double formant)
     {
         var inFrames = PitchTracker.Track(input, sampleRate, PitchTrackerMode.Careful, out var hop);
         var outFrames = PitchTracker.Track(output, sampleRate, PitchTrackerMode.Careful, out _);
-        var errors = new List<double>();
+        var signed = new List<double>();
         for (var i = 0; i < Math.Min(inFrames.Length, outFrames.Length); i++)
             if (inFrames[i].Voiced && outFrames[i].Voiced)
-                errors.Add(Math.Abs(1200 * Math.Log2(outFrames[i].F0 / (inFrames[i].F0 * pitch))));
+                signed.Add(1200 * Math.Log2(outFrames[i].F0 / (inFrames[i].F0 * pitch)));
+        var errors = signed.Select(Math.Abs).ToList();
         var f0Error = errors.Count > 0 ? Median(errors) : double.NaN;
+        var f0Bias = signed.Count > 0 ? Median(signed) : double.NaN;
+        var lostPeriodicity = LostPeriodicity(inFrames, outFrames);
 
         var inF0 = MedianF0(inFrames);
         var outF0 = MedianF0(outFrames);
@@ -28,9 +32,22 @@ public static class VoiceMetrics
             else if (Math.Abs(y) >= 0.999f) clipped++;
         }
         var level = 10 * Math.Log10((Power(output) + 1e-20) / (Power(input) + 1e-20));
-        var clicks = CountAddedClicks(input, output, sampleRate, formant);
-        return new VoiceQuality(f0Error, errors.Count, alpha, Math.Abs(alpha / formant - 1),
-            input.Length > 0 ? output.Length / (double)input.Length : double.NaN, clicks, nonFinite, clipped, level);
+        var clicks = CountAddedClicks(input, output, sampleRate, pitch, formant);
+        return new VoiceQuality(f0Error, f0Bias, errors.Count, alpha, Math.Abs(alpha / formant - 1),
+            input.Length > 0 ? output.Length / (double)input.Length : double.NaN, clicks, nonFinite, clipped, level, lostPeriodicity);
+    }
+
+    /// <summary>Share of the input's clearly periodic frames (voiced, aperiodicity at most 0.1) whose output frame is not voiced.</summary>
+    private static double LostPeriodicity(PitchFrame[] inFrames, PitchFrame[] outFrames)
+    {
+        int periodic = 0, lost = 0;
+        for (var i = 0; i < Math.Min(inFrames.Length, outFrames.Length); i++)
+        {
+            if (!inFrames[i].Voiced || inFrames[i].Aperiodicity > ClearlyPeriodic) continue;
+            periodic++;
+            if (!outFrames[i].Voiced) lost++;
+        }
+        return periodic > 0 ? lost / (double)periodic : 0;
     }
 
     /// <summary>
@@ -41,46 +58,50 @@ public static class VoiceMetrics
     public static int CountClicks(ReadOnlySpan<float> signal, int sampleRate) => Spikes(signal, sampleRate, 8).Count;
 
     /// <summary>
-    /// Clicks the conversion added: output spikes (as <see cref="CountClicks"/>) that the input does not
-    /// explain. Sharp transients and glottal pulses of the input rightly come out sharp, so a spike is
-    /// explained when the input, within 20 ms, has a spike of its own or a second difference at least
-    /// half as large (allowing for the formant factor, since compressing time by f raises second
-    /// differences by f²).
+    /// Clicks the conversion added: output samples whose second difference is a spike (at least 0.01
+    /// and 8 times the RMS around it, ±5 ms with the spike's own ±2 samples left out, in the output or
+    /// in the input at the same place) that the input does not explain. Sharp transients and glottal
+    /// pulses of the input rightly come out sharp, so a spike is explained when the input, within reach,
+    /// has a spike of its own or a second difference at least half as large (allowing for the formant
+    /// factor, since compressing time by f raises second differences by f²). The reach is where the
+    /// converter may take a pulse from: 1 ms when neither factor moves anything, else the longest
+    /// period, 20 ms.
     /// </summary>
-    public static int CountAddedClicks(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate, double formant = 1)
+    public static int CountAddedClicks(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate, double pitch = 1, double formant = 1) =>
+        FindAddedClicks(input, output, sampleRate, pitch, formant).Count;
+
+    /// <summary>Where <see cref="CountAddedClicks"/> finds its clicks, as output sample positions.</summary>
+    public static List<int> FindAddedClicks(ReadOnlySpan<float> input, ReadOnlySpan<float> output, int sampleRate, double pitch = 1, double formant = 1)
     {
-        var near = sampleRate / 50;
+        var near = pitch == 1 && formant == 1 ? Math.Max(2, sampleRate / 1000) : sampleRate / 50;
         var inSpikes = Spikes(input, sampleRate, 5);
         var scale = 2 * Math.Max(1, formant * formant);
-        var added = 0;
-        foreach (var at in Spikes(output, sampleRate, 8))
+        var added = new List<int>();
+        foreach (var at in Spikes(output, sampleRate, 8, input))
         {
             var i = inSpikes.BinarySearch(at - near);
             if (i < 0) i = ~i;
             if (i < inSpikes.Count && inSpikes[i] <= at + near) continue;
             var needed = SecondDifference(output, at) / scale;
             var explained = false;
-            for (var k = Math.Max(1, at - near); k < Math.Min(input.Length - 1, at + near) && !explained; k++)
+            for (var k = Math.Max(1, at - near); k <= Math.Min(input.Length - 2, at + near) && !explained; k++)
                 explained = SecondDifference(input, k) >= needed;
-            if (!explained) added++;
+            if (!explained) added.Add(at);
         }
         return added;
     }
 
     private static double SecondDifference(ReadOnlySpan<float> x, int i) => Math.Abs(x[i + 1] - 2.0 * x[i] + x[i - 1]);
 
-    private static List<int> Spikes(ReadOnlySpan<float> signal, int sampleRate, double ratio)
+    // Spikes of the second difference against its RMS around them in the signal itself or, when given,
+    // in a reference signal at the same place.
+    private static List<int> Spikes(ReadOnlySpan<float> signal, int sampleRate, double ratio, ReadOnlySpan<float> reference = default)
     {
         var spikes = new List<int>();
         var n = signal.Length;
         if (n < 8) return spikes;
-        var sq = new double[n + 1];
-        for (var i = 1; i < n - 1; i++)
-        {
-            var d = signal[i + 1] - 2.0 * signal[i] + signal[i - 1];
-            sq[i + 1] = sq[i] + d * d;
-        }
-        sq[n] = sq[n - 1];
+        var sq = SquaredSecondDifferenceSums(signal);
+        var refSq = reference.Length >= 8 ? SquaredSecondDifferenceSums(reference) : null;
         var w = Math.Max(8, sampleRate / 200);
         var last = -n;
         for (var i = 1; i < n - 1; i++)
@@ -92,6 +113,11 @@ public static class VoiceMetrics
             var energy = sq[b] - sq[a] - (sq[eb] - sq[ea]);
             var count = (b - a) - (eb - ea);
             var rms = Math.Sqrt(Math.Max(0, energy) / Math.Max(1, count));
+            if (refSq is not null && i < reference.Length - 1)
+            {
+                int ra = Math.Min(a, reference.Length - 1), rb = Math.Min(b, reference.Length - 1);
+                rms = Math.Min(rms, Math.Sqrt(Math.Max(0, refSq[rb] - refSq[ra]) / Math.Max(1, rb - ra)));
+            }
             if (d > ratio * rms)
             {
                 spikes.Add(i);
@@ -99,6 +125,20 @@ public static class VoiceMetrics
             }
         }
         return spikes;
+    }
+
+    // sums[i] is the sum of squared second differences at samples 1 .. i-1.
+    private static double[] SquaredSecondDifferenceSums(ReadOnlySpan<float> signal)
+    {
+        var n = signal.Length;
+        var sq = new double[n + 1];
+        for (var i = 1; i < n - 1; i++)
+        {
+            var d = signal[i + 1] - 2.0 * signal[i] + signal[i - 1];
+            sq[i + 1] = sq[i] + d * d;
+        }
+        sq[n] = sq[n - 1];
+        return sq;
     }
 
     /// <summary>
