@@ -61,7 +61,8 @@ internal sealed class TestVrm
 
     /// <summary>
     /// Set: a level group "NAME_LODChain_LODGroup" whose children "NAME_LODChain_LOD1/2/3" each
-    /// hold the whole figure; the VRM data names the first level's nodes.
+    /// hold the whole figure; the VRM data names the first level's nodes, and each level root
+    /// lists its own bones in its extras ("humanBones"). Lower levels name their bones "Name.N".
     /// </summary>
     public string? GroupName { get; init; }
 
@@ -74,21 +75,31 @@ internal sealed class TestVrm
         {
             var root = scene.CreateNode(group + "_LODChain_LODGroup");
             var levels = Enumerable.Range(1, 3).Select(i => root.CreateNode($"{group}_LODChain_LOD{i}")).ToArray();
-            first = Figure(model, name => levels[0].CreateNode(name));
-            Figure(model, name => levels[1].CreateNode(name));
-            Figure(model, name => levels[2].CreateNode(name));
+            var figures = Enumerable.Range(0, 3).Select(i => Figure(model, name => levels[i].CreateNode(name), i == 0 ? "" : $".{i + 1}")).ToArray();
+            first = figures[0];
+            var glbOfGroup = model.WriteGLB().ToArray();
+            var groupJson = JsonNode.Parse(JsonChunk(glbOfGroup))!.AsObject();
+            for (var i = 0; i < 3; i++)
+                groupJson["nodes"]![levels[i].LogicalIndex]!["extras"] = new JsonObject { ["humanBones"] = HumanBones(figures[i].Nodes) };
+            AddExtensions(groupJson, first.Nodes.ToDictionary(n => n.Key, n => n.Value.LogicalIndex), first.Body.LogicalIndex);
+            return Repack(glbOfGroup, groupJson);
         }
-        else
-        {
-            first = Figure(model, scene.CreateNode);
-        }
+        first = Figure(model, scene.CreateNode);
         var glb = model.WriteGLB().ToArray();
         var json = JsonNode.Parse(JsonChunk(glb))!.AsObject();
         AddExtensions(json, first.Nodes.ToDictionary(n => n.Key, n => n.Value.LogicalIndex), first.Body.LogicalIndex);
         return Repack(glb, json);
     }
 
-    private (Dictionary<string, Node> Nodes, Node Body) Figure(ModelRoot model, Func<string, Node> createTop)
+    private JsonObject HumanBones(Dictionary<string, Node> nodes)
+    {
+        var bones = new JsonObject();
+        foreach (var b in Skeleton.Where(b => b.Bone is not null))
+            bones[b.Bone!] = nodes[b.Name].LogicalIndex;
+        return bones;
+    }
+
+    private (Dictionary<string, Node> Nodes, Node Body) Figure(ModelRoot model, Func<string, Node> createTop, string suffix = "")
     {
         var armature = createTop("Armature");
         var nodes = new Dictionary<string, Node> { ["Armature"] = armature };
@@ -99,7 +110,7 @@ internal sealed class TestVrm
             bones.Add(($"Extra{i}", i == 0 ? "Hips" : $"Extra{i - 1}", new Vector3(0, 0.001f, 0)));
         foreach (var (name, parent, position) in bones)
         {
-            nodes[name] = nodes[parent].CreateNode(name);
+            nodes[name] = nodes[parent].CreateNode(name + suffix);
             nodes[name].LocalMatrix = Matrix4x4.CreateTranslation(position);
         }
 
@@ -132,7 +143,7 @@ internal sealed class TestVrm
                     positions.Add(at + new Vector3(-q + 2 * q * x / n, -q + 2 * q * y / n, 0));
                     jointIds.AddRange([(ushort)j, 0, 0, 0]);
                     weights.Add(new Vector4(1, 0, 0, 0));
-                    blink.Add(joints[j].Name == "Head" ? new Vector3(0, -0.01f, 0) : Vector3.Zero);
+                    blink.Add(joints[j].Name == "Head" + suffix ? new Vector3(0, -0.01f, 0) : Vector3.Zero);
                 }
             }
             for (var y = 0; y < n; y++)

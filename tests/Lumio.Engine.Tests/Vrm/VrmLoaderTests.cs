@@ -167,7 +167,9 @@ public sealed class VrmLoaderTests : IDisposable
             var child = group.Transform.Find($"V7_LODChain_LOD{level}")!;
             var animator = child.GetComponent<Animator>()!;
             Assert.True(animator.IsHuman);
-            Assert.True(animator.GetBoneTransform(HumanBodyBones.Head)!.IsChildOf(child));
+            var head = animator.GetBoneTransform(HumanBodyBones.Head)!;
+            Assert.True(head.IsChildOf(child));
+            Assert.Equal(level == 1 ? "Head" : $"Head.{level}", head.GameObject.Name);
             Assert.NotNull(child.GetComponentInChildren<SkinnedMeshRenderer>());
             var extras = level == 1;
             Assert.Equal(extras, child.GetComponent<VrmSpringBone>() is not null);
