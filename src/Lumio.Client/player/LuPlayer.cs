@@ -1,3 +1,4 @@
+using LuAvatars;
 using Msg;
 using UserData;
 
@@ -10,6 +11,7 @@ namespace LuPlayer;
 public sealed class LuPlayer : MsgListener
 {
     public PlayerInfo? mPlayerInfo;
+    public AvatarCompt mAvatarComp = new();
     private string mAvatarId = string.Empty;
     private string mPropId = string.Empty;
 
@@ -23,6 +25,7 @@ public sealed class LuPlayer : MsgListener
     {
         Init();
         mPlayerInfo = info;
+        mAvatarComp.Init(info, AvatarAnimatorType.Locomotions);
         Refresh();
     }
 
@@ -41,6 +44,7 @@ public sealed class LuPlayer : MsgListener
             return;
         mAvatarId = userData.GetUserDataString(guid, UserDataType.Avatar);
         mPropId = userData.GetUserDataString(guid, UserDataType.Prop);
+        mAvatarComp.SetAvatar(mAvatarId);
     }
 
     public override void Update(float delta)
@@ -48,6 +52,13 @@ public sealed class LuPlayer : MsgListener
         base.Update(delta);
         if (mPlayerInfo is { IsDestroyed: false } info)
             info.FrameStep();
+        mAvatarComp.Update(delta);
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        mAvatarComp.Release();
     }
 
     private void OnUserDataUpdate(MsgParam para)
