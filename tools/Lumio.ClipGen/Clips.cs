@@ -82,7 +82,7 @@ internal static class Clips
     public static Pose Walk(float p) => Gait(p, thigh: 24, swingKnee: 46, stanceKnee: 6, arm: 16, elbow: 18, lean: 3, bob: 0.018f, lower: 74);
 
     /// <summary>A run cycle: longer strides, bent elbows, forward lean, more bounce (0.66 s).</summary>
-    public static Pose Run(float p) => Gait(p, thigh: 42, swingKnee: 95, stanceKnee: 22, arm: 38, elbow: 80, lean: 10, bob: 0.04f, lower: 66);
+    public static Pose Run(float p) => Gait(p, thigh: 36, swingKnee: 95, stanceKnee: 20, arm: 38, elbow: 80, lean: 10, bob: 0.04f, lower: 66);
 
     private static Pose Gait(float p, float thigh, float swingKnee, float stanceKnee, float arm, float elbow, float lean, float bob, float lower)
     {

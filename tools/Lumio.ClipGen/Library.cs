@@ -32,12 +32,13 @@ public static class Library
     public static IEnumerable<AnimationClip> AllClips()
     {
         yield return Build("WAIT00", 8, true, 33, Clips.Breathe);
+        // Face changes use the VRM 1.0 expression names.
         yield return Build("WAIT01", 5, false, 41, Clips.LookAround,
-            new AnimationEvent { Time = 0.6f, Function = "OnCallChangeFace", Parameter = "Fun" },
-            new AnimationEvent { Time = 4.6f, Function = "OnCallChangeFace", Parameter = "Neutral" });
+            new AnimationEvent { Time = 0.6f, Function = "OnCallChangeFace", Parameter = "happy" },
+            new AnimationEvent { Time = 4.6f, Function = "OnCallChangeFace", Parameter = "neutral" });
         yield return Build("WAIT02", 4, false, 33, Clips.Stretch,
-            new AnimationEvent { Time = 1.6f, Function = "OnCallChangeFace", Parameter = "Relaxed" },
-            new AnimationEvent { Time = 3.7f, Function = "OnCallChangeFace", Parameter = "Neutral" });
+            new AnimationEvent { Time = 1.6f, Function = "OnCallChangeFace", Parameter = "relaxed" },
+            new AnimationEvent { Time = 3.7f, Function = "OnCallChangeFace", Parameter = "neutral" });
         yield return Build("Walk", 1, true, 17, Clips.Walk);
         yield return Build("Run", 0.66f, true, 17, Clips.Run);
         yield return Build("TurnLeft", 0.8f, true, 13, p => Clips.Turn(p, left: true));

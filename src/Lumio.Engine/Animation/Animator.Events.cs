@@ -6,7 +6,7 @@ namespace Lumio.Engine.Animation;
 
 public sealed partial class Animator
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> EventMethods = [];
+    private static readonly Dictionary<(Type, string), (MethodInfo Method, bool TakesString)?> EventMethods = [];
 
     [NoCopyOnInstantiate]
     private readonly List<Component> _receivers = [];
@@ -18,11 +18,11 @@ public sealed partial class Animator
         _receivers.AddRange(GameObject.Components);
         foreach (var component in _receivers)
         {
-            if (component is not Behaviour { IsActiveAndEnabled: true } behaviour || EventMethod(behaviour.GetType(), e.Function) is not { } method)
+            if (component is not Behaviour { IsActiveAndEnabled: true } behaviour || EventMethod(behaviour.GetType(), e.Function) is not var (method, takesString))
                 continue;
             try
             {
-                method.Invoke(behaviour, method.GetParameters().Length == 1 ? [e.Parameter] : null);
+                method.Invoke(behaviour, takesString ? [e.Parameter] : null);
             }
             catch (TargetInvocationException ex)
             {
@@ -32,17 +32,21 @@ public sealed partial class Animator
         _receivers.Clear();
     }
 
-    private static MethodInfo? EventMethod(Type type, string name)
+    /// <summary>The behaviour type's method of that name taking a string, else taking nothing; looked up once per type.</summary>
+    private static (MethodInfo Method, bool TakesString)? EventMethod(Type type, string name)
     {
         lock (EventMethods)
         {
-            if (!EventMethods.TryGetValue((type, name), out var method))
+            if (!EventMethods.TryGetValue((type, name), out var found))
             {
                 const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-                method = type.GetMethod(name, flags, [typeof(string)]) ?? type.GetMethod(name, flags, Type.EmptyTypes);
-                EventMethods[(type, name)] = method;
+                if (type.GetMethod(name, flags, [typeof(string)]) is { } withText)
+                    found = (withText, true);
+                else if (type.GetMethod(name, flags, Type.EmptyTypes) is { } plain)
+                    found = (plain, false);
+                EventMethods[(type, name)] = found;
             }
-            return method;
+            return found;
         }
     }
 }

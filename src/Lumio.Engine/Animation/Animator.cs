@@ -117,8 +117,9 @@ public sealed partial class Animator : Behaviour
         private readonly Vector3 _hipsRestLocal;
         private readonly Matrix4x4 _modelToHipsParent;
         private readonly float _hipsHeight;
+        private readonly Quaternion _characterToRoot;
 
-        /// <summary>The character's facing and up in the root's space (+Z and +Y for a model that faces +Z).</summary>
+        /// <summary>The character's facing in the root's space (+Z for a model that faces +Z).</summary>
         public readonly Vector3 ModelForward;
 
         public Skeleton(Transform root, Transform?[] bones)
@@ -127,31 +128,35 @@ public sealed partial class Animator : Behaviour
             Bones = bones;
             _restLocal = new Quaternion[bones.Length];
             _restModel = new Quaternion[bones.Length];
-            var toModel = Quaternion.Inverse(root.Rotation);
+            ModelForward = Vector3.UnitZ;
+            var hips = bones[(int)HumanBodyBones.Hips];
+            if (hips is not null && bones[(int)HumanBodyBones.LeftUpperLeg] is { } left && bones[(int)HumanBodyBones.RightUpperLeg] is { } right)
+            {
+                // The character faces where its left points after a quarter turn: a model turned inside its root is still read right.
+                var side = root.InverseTransformPoint(left.Position) - root.InverseTransformPoint(right.Position);
+                var forward = Vector3.Cross(side, Vector3.UnitY);
+                if (forward.LengthSquared() > 1e-12f)
+                    ModelForward = Vector3.Normalize(forward);
+            }
+            // Clips speak the character's axes; this turns them into the root's.
+            _characterToRoot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(ModelForward.X, ModelForward.Z));
+            var toCharacter = Quaternion.Inverse(_characterToRoot) * Quaternion.Inverse(root.Rotation);
             for (var i = 0; i < bones.Length; i++)
             {
                 _restLocal[i] = bones[i]?.LocalRotation ?? Quaternion.Identity;
-                _restModel[i] = bones[i] is { } bone ? toModel * bone.Rotation : Quaternion.Identity;
+                _restModel[i] = bones[i] is { } bone ? toCharacter * bone.Rotation : Quaternion.Identity;
             }
-            ModelForward = Vector3.UnitZ;
-            if (bones[(int)HumanBodyBones.Hips] is { } hips)
+            if (hips is not null)
             {
                 _hipsRestLocal = hips.LocalPosition;
                 _hipsHeight = root.InverseTransformPoint(hips.Position).Y;
                 var parent = hips.Parent ?? root;
                 _modelToHipsParent = root.LocalToWorldMatrix * parent.WorldToLocalMatrix;
-                if (bones[(int)HumanBodyBones.LeftUpperLeg] is { } left && bones[(int)HumanBodyBones.RightUpperLeg] is { } right)
-                {
-                    var side = root.InverseTransformPoint(left.Position) - root.InverseTransformPoint(right.Position);
-                    var forward = Vector3.Cross(side, Vector3.UnitY);
-                    if (forward.LengthSquared() > 1e-12f)
-                        ModelForward = Vector3.Normalize(forward);
-                }
             }
         }
 
         /// <summary>The direction a bone's rest pose faces as the character's forward, in the bone's own space.</summary>
-        public Vector3 ForwardInBone(int bone) => Vector3.Transform(ModelForward, Quaternion.Inverse(_restModel[bone]));
+        public Vector3 ForwardInBone(int bone) => Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(_restModel[bone]));
 
         public void Apply(HumanPose pose)
         {
@@ -164,7 +169,7 @@ public sealed partial class Animator : Behaviour
                 bone.LocalRotation = _restLocal[i] * (Quaternion.Conjugate(rest) * pose.Rotations[i] * rest);
             }
             if (Bones[(int)HumanBodyBones.Hips] is { } hips && hips != Root)
-                hips.LocalPosition = _hipsRestLocal + Vector3.TransformNormal(pose.HipsOffset * _hipsHeight, _modelToHipsParent);
+                hips.LocalPosition = _hipsRestLocal + Vector3.TransformNormal(Vector3.Transform(pose.HipsOffset * _hipsHeight, _characterToRoot), _modelToHipsParent);
         }
     }
 }

@@ -35,6 +35,7 @@ public sealed class IdleChangerTests : IDisposable
         foreach (var changer in changers)
             changer.Init(mAvatarAnimator);
         var deadlines = new float[changers.Count];
+        var entered = Lumio.Engine.Timing.Time.TimeSinceStart;
         while (Lumio.Engine.Timing.Time.TimeSinceStart < 115 + FRAME * 1.5f)
         {
             for (var i = 0; i < changers.Count; i++)
@@ -46,7 +47,8 @@ public sealed class IdleChangerTests : IDisposable
             }
             mHost.Step();
         }
-        Assert.All(firstChange, t => Assert.InRange(t!.Value, 105, 115 + FRAME + 1e-3f));
+        for (var i = 0; i < changers.Count; i++)
+            Assert.True(firstChange[i] is >= 105 and <= 115 + FRAME + 1e-3f, $"changer {i}: first change at {firstChange[i]}, deadline {deadlines[i]}, entered {entered}");
         Assert.True(firstChange.Distinct().Count() > 5, "deadlines are drawn at random");
     }
 

@@ -63,6 +63,22 @@ public sealed class AnimatorIKTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void The_elbow_bends_toward_its_hint(float side)
+    {
+        var shoulder = Bone(HumanBodyBones.RightUpperArm).Position;
+        var target = shoulder + new Vector3(-0.35f, 0, 0.1f);
+        _driver.Hand = (target, 1);
+        _driver.Hint = (shoulder + new Vector3(-0.2f, side, 0), 1);
+        _host.Step();
+
+        var elbow = Bone(HumanBodyBones.RightLowerArm).Position;
+        Assert.True(Vector3.Distance(Bone(HumanBodyBones.RightHand).Position, target) < 0.001f);
+        Assert.True((elbow.Y - shoulder.Y) * side > 0.1f, $"elbow at {elbow}");
+    }
+
     [Fact]
     public void The_hand_takes_the_goal_rotation_by_its_weight_and_the_goal_lasts_one_frame()
     {
@@ -119,6 +135,7 @@ public sealed class AnimatorIKTests : IDisposable
     {
         public (Vector3 Position, float Weight)? Hand;
         public Quaternion? HandRotation;
+        public (Vector3 Position, float Weight)? Hint;
         public (Vector3 Position, float Body, float Clamp)? Look;
         public int Calls;
 
@@ -130,6 +147,11 @@ public sealed class AnimatorIKTests : IDisposable
             {
                 animator.SetIKPositionWeight(AvatarIKGoal.RightHand, hand.Weight);
                 animator.SetIKPosition(AvatarIKGoal.RightHand, hand.Position);
+            }
+            if (Hint is { } hint)
+            {
+                animator.SetIKHintPositionWeight(AvatarIKHint.RightElbow, hint.Weight);
+                animator.SetIKHintPosition(AvatarIKHint.RightElbow, hint.Position);
             }
             if (HandRotation is { } rotation)
             {

@@ -195,6 +195,21 @@ public sealed class AnimatorPlaybackTests : IDisposable
         protected override void LateUpdate() => SeenYaw = Yaw(Head!);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clips_bend_the_character_by_its_own_axes_even_when_turned_inside_its_root(bool turned)
+    {
+        var model = TPose.Build("turned", out var animator, turnedInside: turned);
+        // Spine pitched about the character's +X: a lean forward, toward where the face looks.
+        animator.RuntimeAnimatorController = Controller(
+            [Hold("lean", HumanBodyBones.Spine, 20, axis: System.Numerics.Vector3.UnitX)], [],
+            Layer(new AnimatorState { Name = "A", Motion = "lean" }));
+        _host.Step();
+        var head = model.Transform.InverseTransformPoint(animator.GetBoneTransform(HumanBodyBones.Head)!.Position);
+        Assert.True(turned ? head.Z < -0.1f : head.Z > 0.1f, $"head at {head}");
+    }
+
     private sealed class FaceListener : Behaviour
     {
         public readonly List<string> Faces = [];

@@ -8,10 +8,10 @@ internal static class ControllerKit
 {
     public static readonly Dictionary<string, AnimationClip> Clips = [];
 
-    /// <summary>A clip that holds <paramref name="bone"/> turned <paramref name="degrees"/> about +Y for its whole length.</summary>
-    public static AnimationClip Hold(string name, HumanBodyBones bone, float degrees, float length = 1, bool loop = true, params AnimationEvent[] events)
+    /// <summary>A clip that holds <paramref name="bone"/> turned <paramref name="degrees"/> about +Y (or <paramref name="axis"/>) for its whole length.</summary>
+    public static AnimationClip Hold(string name, HumanBodyBones bone, float degrees, float length = 1, bool loop = true, Vector3? axis = null, params AnimationEvent[] events)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
+        var q = Quaternion.CreateFromAxisAngle(axis ?? Vector3.UnitY, degrees * MathF.PI / 180);
         var clip = new AnimationClip
         {
             Name = name,

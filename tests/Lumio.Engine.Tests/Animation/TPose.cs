@@ -39,9 +39,20 @@ internal static class TPose
     ];
 
     /// <summary>Builds the skeleton under a new object named <paramref name="name"/>; the animator has no controller yet.</summary>
-    public static GameObject Build(string name, out Animator animator, bool humanoid = true)
+    public static GameObject Build(string name, out Animator animator, bool humanoid = true, bool turnedInside = false)
     {
         var root = new GameObject(name);
+        // A model turned half round inside its root, as some files come.
+        var armature = root.Transform;
+        var prefix = "";
+        if (turnedInside)
+        {
+            var node = new GameObject("Armature");
+            node.Transform.SetParent(root.Transform, false);
+            node.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            armature = node.Transform;
+            prefix = "Armature/";
+        }
         var objects = new Dictionary<HumanBodyBones, GameObject>();
         var paths = new Dictionary<HumanBodyBones, string>();
         foreach (var (bone, parent, offset) in Layout)
@@ -51,10 +62,10 @@ internal static class TPose
             if (parent is { } p && !objects.ContainsKey(p))
                 continue;
             var go = new GameObject(bone.ToString());
-            go.Transform.SetParent(parent is { } q ? objects[q].Transform : root.Transform, false);
+            go.Transform.SetParent(parent is { } q ? objects[q].Transform : armature, false);
             go.Transform.LocalPosition = offset;
             objects[bone] = go;
-            paths[bone] = parent is { } r ? paths[r] + "/" + bone : bone.ToString();
+            paths[bone] = parent is { } r ? paths[r] + "/" + bone : prefix + bone;
         }
         animator = root.AddComponent<Animator>();
         animator.Avatar = new HumanoidAvatar(paths);
