@@ -83,6 +83,13 @@ public sealed class VrmTests(GeneratedSet set)
         var groups = springBone.GetProperty("colliderGroups").EnumerateArray().ToList();
         var springs = springBone.GetProperty("springs").EnumerateArray().ToList();
         Assert.All(colliders, c => Assert.InRange(c.GetProperty("node").GetInt32(), 0, model.LogicalNodes.Count - 1));
+        Assert.All(colliders, c =>
+        {
+            var shape = c.GetProperty("shape").EnumerateObject().Single();
+            Assert.Contains(shape.Name, new[] { "sphere", "capsule" });
+            Assert.True(shape.Value.GetProperty("radius").GetSingle() > 0);
+        });
+        Assert.Contains(colliders, c => c.GetProperty("node").GetInt32() == HumanNode(path, "head"));
         Assert.Equal(["Head", "Body"], groups.Select(g => g.GetProperty("name").GetString()));
         Assert.All(groups, g => Assert.All(g.GetProperty("colliders").EnumerateArray(), c => Assert.InRange(c.GetInt32(), 0, colliders.Count - 1)));
         Assert.NotEmpty(springs);
@@ -101,6 +108,9 @@ public sealed class VrmTests(GeneratedSet set)
             Assert.All(spring.GetProperty("colliderGroups").EnumerateArray(), g => Assert.InRange(g.GetInt32(), 0, groups.Count - 1));
         }
     }
+
+    private int HumanNode(string path, string bone)
+        => set.Json(path).GetProperty("extensions").GetProperty("VRMC_vrm").GetProperty("humanoid").GetProperty("humanBones").GetProperty(bone).GetProperty("node").GetInt32();
 
     [Fact]
     public void Ears_tails_and_long_hair_swing_on_their_own_chains()

@@ -41,7 +41,7 @@ internal static class AvatarBuilder
         var colliders = new List<Collider>
         {
             new("Head", head, p.HeadCentre - head.Position, MathF.Min(p.HeadHalfWidth, p.HeadHalfDepth) * 0.92f),
-            new("Body", rig.Human("upperChest"), Vector3.Zero, p.ShoulderHalf * 0.75f),
+            new("Body", rig.Human("upperChest"), new Vector3(-0.45f * p.ShoulderHalf, 0, 0), p.ShoulderHalf * 0.5f, new Vector3(0.45f * p.ShoulderHalf, 0, 0)),
             new("Body", rig.Human("chest"), new Vector3(0, 0, p.Belly * 0.5f), p.WaistHalf * 0.95f),
             new("Body", rig.Human("hips"), new Vector3(0, -0.05f * p.TorsoLength, 0), p.HipHalf * 0.9f),
         };

@@ -51,7 +51,7 @@ internal sealed class HairBuilder(Look look, Proportions p, Skeleton rig, Palett
         }
         if (look.Ahoge)
         {
-            var root = H.Along(HeadShape.Direction(0.06f, 0.1f)) * 1f;
+            var root = H.Along(HeadShape.Direction(0.06f, 0.1f));
             var up = p.HeadHalfHeight;
             Lock(mesh, "Ahoge", head, [root - new Vector3(0, 0.04f * up, 0), root + new Vector3(0, 0.2f * up, 0.05f * up), root + new Vector3(0, 0.34f * up, 0.18f * up), root + new Vector3(0, 0.32f * up, 0.33f * up)], 0.07f, 0.02f, false, flat: true);
         }
@@ -95,6 +95,8 @@ internal sealed class HairBuilder(Look look, Proportions p, Skeleton rig, Palett
     {
         var onHead = H.Along(HeadShape.Direction(theta, az));
         var lift = (volume * (1 - (s * s * s))) + 0.02f;
+        // Soft ridges along the strands, fading towards the crown, so the cap reads as combed hair.
+        lift += 0.018f * s * MathF.Pow(0.5f + (0.5f * MathF.Cos(16 * az)), 2);
         if (bumps > 0)
             lift += bumps * (1 - (s * s)) * MathF.Pow(0.5f + (0.5f * MathF.Cos(7 * az) * MathF.Cos(9 * theta)), 3);
         return p.HeadCentre + ((onHead - p.HeadCentre) * (1 + lift));

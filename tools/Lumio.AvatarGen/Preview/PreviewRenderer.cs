@@ -9,7 +9,7 @@ internal static class PreviewRenderer
 {
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.35f, 0.6f, 0.75f));
 
-    /// <summary>Renders with the camera looking at the model from <paramref name="yaw"/> (0 = from the front), framing the box <paramref name="frame"/> (centre, half height).</summary>
+    /// <summary>Renders into the panel at (ox, oy), the camera looking from <paramref name="yaw"/> (0 = from the front) at <paramref name="centre"/>, showing <paramref name="halfHeight"/> above and below it.</summary>
     public static void Draw(Rasterizer target, int ox, int oy, int w, int h, AvatarModel model, Pose pose, float yaw, Vector3 centre, float halfHeight)
     {
         target.Clip = (ox, oy, ox + w, oy + h);
@@ -38,7 +38,6 @@ internal static class PreviewRenderer
                 pos[i] = Vector3.Transform(v, m);
                 nrm[i] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], m));
             }
-            var viewLight = Light;
             foreach (var (a, b, c, mat) in mesh.Triangles)
             {
                 if (mat.Outline)
@@ -55,12 +54,12 @@ internal static class PreviewRenderer
                 var sc = Screen(pos[c]);
                 if (Facing(sa, sb, sc) <= 0)
                     continue;
-                target.Triangle(sa, sb, sc, Shade(mat, nrm[a], viewLight), Shade(mat, nrm[b], viewLight), Shade(mat, nrm[c], viewLight));
+                target.Triangle(sa, sb, sc, Shade(mat, nrm[a], Light), Shade(mat, nrm[b], Light), Shade(mat, nrm[c], Light));
             }
         }
     }
 
-    /// <summary>Positive for a triangle facing the camera (counter-clockwise on screen with y down flipped).</summary>
+    /// <summary>Positive for a triangle facing the camera: counter-clockwise once the downward screen y is turned up.</summary>
     private static float Facing(Vector3 a, Vector3 b, Vector3 c) => -(((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X)));
 
     private static Vector3 Shade(Material m, Vector3 n, Vector3 light)
