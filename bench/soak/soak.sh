@@ -4,6 +4,8 @@
 # lets it press, flip and type for a set time, in a window (on a private Xvfb display when no display is set).
 # Reports the driver's actions and the game states they landed in, every error or exception line (there must
 # be none) and the resident memory's growth after the driver's first minute; exits 1 when any of these fails.
+# Growth compares the median resident size over the minute after warm-up with the median over the last minute,
+# so the garbage collector's breathing (tens of MB either way) does not count as a trend.
 #
 #   bench/soak/soak.sh [SECONDS]     (default 600)
 set -euo pipefail
@@ -37,17 +39,15 @@ pid=$!
 
 start=$(date +%s)
 driving=""
-warm_kb=""
+samples="$work/rss.samples"
 peak_kb=0
-last_kb=0
 while kill -0 "$pid" 2>/dev/null; do
     kb=$(awk '/^VmRSS:/ { print $2 }' "/proc/$pid/status" 2>/dev/null || echo 0)
     kb=${kb:-0}
     now=$(date +%s)
     [[ -z "$driving" ]] && grep -q "AutomationTestOn ok" "$work/out.log" 2>/dev/null && driving=$now
-    if [[ -n "$driving" && $kb -gt 0 ]]; then
-        [[ -z "$warm_kb" && $(( now - driving )) -ge $warmup ]] && warm_kb=$kb
-        last_kb=$kb
+    if [[ -n "$driving" && $kb -gt 0 && $(( now - driving )) -ge $warmup ]]; then
+        echo "$(( now - driving )) $kb" >>"$samples"
         [[ $kb -gt $peak_kb ]] && peak_kb=$kb
     fi
     sleep 5
@@ -63,13 +63,18 @@ echo "soak: where they landed (per 100 actions):" \
     $(grep -o "AutomationTestMgr:actions [0-9]* state [A-Za-z]*" "$work/out.log" | awk '{ print $4 }' | sort | uniq -c | awk '{ print $2 " " $1 }')
 echo "soak: error and exception lines: $errors"
 grep -E "\[E\]|Exception" "$work/out.log" | sort | uniq -c | sort -rn | head -n 20 || true
+median() { sort -n | awk '{ v[NR] = $1 } END { if (NR) print v[int((NR + 1) / 2)] }'; }
 growth_ok=1
-if [[ -n "$warm_kb" ]]; then
+last_t=$( [[ -s "$samples" ]] && tail -n1 "$samples" | awk '{ print $1 }' || echo 0)
+if [[ -s "$samples" && $last_t -ge $(( warmup + 2 * 60 )) ]]; then
+    warm_kb=$(awk -v w="$warmup" '$1 < w + 60 { print $2 }' "$samples" | median)
+    last_kb=$(awk -v t="$last_t" '$1 > t - 60 { print $2 }' "$samples" | median)
     growth=$(awk -v w="$warm_kb" -v l="$last_kb" 'BEGIN { printf "%.1f", (l - w) * 100 / w }')
-    echo "soak: memory after warm-up ${warm_kb} kB, at the end ${last_kb} kB (peak ${peak_kb} kB): growth ${growth}%"
+    echo "soak: resident memory, median of the minute after warm-up ${warm_kb} kB, of the last minute ${last_kb} kB (peak ${peak_kb} kB): growth ${growth}%"
+    echo "soak: managed heap per 100 actions (kB):" $(grep -o "managedKB [0-9]*" "$work/out.log" | awk '{ print $2 }')
     awk -v g="$growth" -v m="$limit_percent" 'BEGIN { exit !(g <= m) }' || growth_ok=0
 else
-    echo "soak: the run ended before the warm-up was over; no memory growth measured"
+    echo "soak: the run ended before warm-up plus two minutes; no memory growth measured"
     growth_ok=0
 fi
 grep "^script:" "$work/out.log" | tail -n 3 || true

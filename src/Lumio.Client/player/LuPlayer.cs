@@ -14,6 +14,7 @@ public sealed class LuPlayer : MsgListener
     public AvatarCompt mAvatarComp = new();
     private string mAvatarId = string.Empty;
     private string mPropId = string.Empty;
+    public readonly Prop.PropComp mPropComp = new();
 
     public override void InitEventCallbacks()
     {
@@ -26,6 +27,7 @@ public sealed class LuPlayer : MsgListener
         Init();
         mPlayerInfo = info;
         mAvatarComp.Init(info, AvatarAnimatorType.Locomotions);
+        mPropComp.Init(GetGuid());
         Refresh();
     }
 
@@ -45,6 +47,7 @@ public sealed class LuPlayer : MsgListener
         mAvatarId = userData.GetUserDataString(guid, UserDataType.Avatar);
         mPropId = userData.GetUserDataString(guid, UserDataType.Prop);
         mAvatarComp.SetAvatar(mAvatarId);
+        mPropComp.SetProp(mPropId);
     }
 
     public override void Update(float delta)
@@ -53,12 +56,14 @@ public sealed class LuPlayer : MsgListener
         if (mPlayerInfo is { IsDestroyed: false } info)
             info.FrameStep();
         mAvatarComp.Update(delta);
+        mPropComp.Update(delta);
     }
 
     public override void Release()
     {
         base.Release();
         mAvatarComp.Release();
+        mPropComp.Release();
     }
 
     private void OnUserDataUpdate(MsgParam para)

@@ -34,4 +34,5 @@ public enum DialogType
     Loading = 28,
     PermissionPrompt = 60,
     PermissionSettings = 61,
+    ChatHistory = 70,
 }

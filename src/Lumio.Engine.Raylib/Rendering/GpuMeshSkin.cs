@@ -10,12 +10,14 @@ namespace Lumio.Engine.Raylib.Rendering;
 /// </summary>
 internal static unsafe class GpuMeshSkin
 {
-    /// <exception cref="InvalidOperationException">A skinned mesh needs more than one 16-bit part or has broken skin data.</exception>
+    /// <exception cref="InvalidOperationException">A skinned mesh needs more than one 16-bit part or one palette, or has broken skin data.</exception>
     public static void Check(Mesh mesh, int parts)
     {
         if (!mesh.IsSkinned)
             return;
         mesh.ValidateSkin();
+        if (mesh.BindPoses.Length > SkinnedMeshRenderer.MaxPaletteBones)
+            throw new InvalidOperationException($"skinned mesh \"{mesh.Name}\": {mesh.BindPoses.Length} bones are more than one draw takes ({SkinnedMeshRenderer.MaxPaletteBones})");
         if (parts > 1)
             throw new InvalidOperationException($"skinned mesh \"{mesh.Name}\": {mesh.Positions.Length} vertices are more than one draw takes");
     }

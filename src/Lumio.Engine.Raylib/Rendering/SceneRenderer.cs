@@ -25,6 +25,7 @@ internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposabl
     private readonly GpuResources _gpu;
     private readonly LitShader _shader = new();
     private readonly SkyDome _sky = new();
+    private readonly LineDrawer _lines = new();
     private readonly RenderTargets _targets = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<Draw> _opaque = [];
@@ -166,6 +167,7 @@ internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposabl
         Collect(camera, projection);
         foreach (var draw in _opaque)
             DrawMesh(draw);
+        _lines.Draw(_material, eye);
         if (camera.ClearFlags == CameraClearFlags.Skybox && !hasBackground)
             DrawSky(eye, camera.FarClip);
         Rlgl.DisableDepthMask();
@@ -238,8 +240,11 @@ internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposabl
         _transparent.Clear();
         var forward = camera.Transform.Forward;
         var frustum = Frustum.FromViewProjection(projection.ViewProjection);
+        _lines.Begin();
         foreach (var renderer in Renderer.AllEnabled)
         {
+            if (_lines.TryCollect(renderer, camera, frustum))
+                continue;
             if (MeshOf(renderer) is not { IsDestroyed: false } mesh || !camera.Draws(renderer.Layer)
                 || !frustum.Intersects(renderer.WorldBounds))
                 continue;
@@ -294,6 +299,7 @@ internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposabl
     public void Dispose()
     {
         _targets.Dispose();
+        _lines.Dispose();
         _shader.Dispose();
         DisposeToon();
         // The material's maps array came from raylib; its shader and textures are ours or the default ones.

@@ -11,7 +11,7 @@ internal sealed class ToonShader : IDisposable
     private readonly Vector3[] _colors = new Vector3[LitShaderSource.MaxLights];
     private readonly int _skinned, _outlineWidth, _lit, _outlinePass, _shadeColor, _shadingShift, _shadingToony,
         _rimColor, _rimFresnelPower, _rimLift, _outlineColor, _outlineLightingMix, _alphaCutoff,
-        _lightCount, _lightDirection, _lightColor, _ambientColor, _viewPosition, _fogColor, _fogRange;
+        _uvTransform, _lightCount, _lightDirection, _lightColor, _ambientColor, _viewPosition, _fogColor, _fogRange;
 
     public ToonShader()
     {
@@ -31,6 +31,7 @@ internal sealed class ToonShader : IDisposable
         _outlineColor = Location("outlineColor");
         _outlineLightingMix = Location("outlineLightingMix");
         _alphaCutoff = Location("alphaCutoff");
+        _uvTransform = Location("uvTransform");
         _lightCount = Location("lightCount");
         _lightDirection = Location("lightDirection");
         _lightColor = Location("lightColor");
@@ -73,6 +74,7 @@ internal sealed class ToonShader : IDisposable
         Set(_outlineColor, Rgb(toon.OutlineColor));
         Set(_outlineLightingMix, Math.Clamp(toon.OutlineLightingMix, 0f, 1f));
         Set(_alphaCutoff, toon.AlphaCutoff);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _uvTransform, new Vector4(toon.UvScale, toon.UvOffset.X, toon.UvOffset.Y), ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Switches between the surface pass (width 0) and the outline pass (width in model units).</summary>

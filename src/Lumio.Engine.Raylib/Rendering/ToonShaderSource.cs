@@ -26,6 +26,7 @@ internal static class ToonShaderSource
         uniform mat4 boneMatrices[MAX_BONES];
         uniform int skinned;
         uniform float outlineWidth;
+        uniform vec4 uvTransform;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
@@ -47,7 +48,7 @@ internal static class ToonShaderSource
             if (outlineWidth > 0.0) position.xyz += normalize(normal) * outlineWidth;
             fragPosition = vec3(matModel * position);
             fragNormal = vec3(matNormal * vec4(normal, 0.0));
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
             gl_Position = mvp * position;
         }

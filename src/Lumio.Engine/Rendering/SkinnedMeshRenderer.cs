@@ -55,9 +55,6 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The box around the mesh in the root bone's space (this object's without a root bone).</summary>
     public Bounds LocalBounds { get; set; }
 
-    /// <summary>The root bone's bind pose: mesh space to the root bone's space at rest.</summary>
-    public Matrix4x4 RootBoneBindPose { get; set; } = Matrix4x4.Identity;
-
     public int BlendShapeCount => _blendShapeWeights.Length;
 
     public override Bounds WorldBounds => RootBone is { IsDestroyed: false } root

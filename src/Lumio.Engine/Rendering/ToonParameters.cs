@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumio.Engine.Assets;
 
 namespace Lumio.Engine.Rendering;
@@ -33,6 +34,11 @@ public sealed class ToonParameters
 
     /// <summary>0 keeps the outline colour as it is, 1 multiplies it by the light.</summary>
     public float OutlineLightingMix { get; set; } = 1f;
+
+    /// <summary>Texture coordinates are scaled by this, then moved by <see cref="UvOffset"/>, for every texture of the material.</summary>
+    public Vector2 UvScale { get; set; } = Vector2.One;
+
+    public Vector2 UvOffset { get; set; }
 
     /// <summary>Pixels with a lower alpha are not drawn; 0 draws every pixel.</summary>
     public float AlphaCutoff { get; set; }

@@ -24,7 +24,10 @@ public sealed class VrmExpressions : Behaviour
         if (Find(name) is not { } expression)
             return;
         weight = float.IsFinite(weight) ? Math.Clamp(weight, 0f, 1f) : 0f;
-        expression.Weight = expression.IsBinary ? (weight > 0.5f ? 1f : 0f) : weight;
+        weight = expression.IsBinary ? (weight > 0.5f ? 1f : 0f) : weight;
+        if (weight == expression.Weight)
+            return;
+        expression.Weight = weight;
         Apply();
     }
 
@@ -46,6 +49,10 @@ public sealed class VrmExpressions : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// Sets every bound morph to the sum over the expressions, each written once, so unchanged
+    /// morphs stay unchanged (a changed morph rebuilds the renderer's morphed mesh).
+    /// </summary>
     private void Apply()
     {
         foreach (var expression in Expressions)
@@ -53,21 +60,27 @@ public sealed class VrmExpressions : Behaviour
             foreach (var bind in expression.Binds)
             {
                 foreach (var renderer in bind.Renderers)
-                    renderer?.SetBlendShapeWeight(bind.Index, 0f);
+                {
+                    if (renderer is { IsDestroyed: false })
+                        renderer.SetBlendShapeWeight(bind.Index, Sum(renderer, bind.Index));
+                }
             }
         }
+    }
+
+    private float Sum(SkinnedMeshRenderer renderer, int index)
+    {
+        var sum = 0f;
         foreach (var expression in Expressions)
         {
             if (expression.Weight <= 0f)
                 continue;
             foreach (var bind in expression.Binds)
             {
-                foreach (var renderer in bind.Renderers)
-                {
-                    if (renderer is { IsDestroyed: false })
-                        renderer.SetBlendShapeWeight(bind.Index, renderer.GetBlendShapeWeight(bind.Index) + expression.Weight * bind.Weight);
-                }
+                if (bind.Index == index && Array.IndexOf(bind.Renderers, renderer) >= 0)
+                    sum += expression.Weight * bind.Weight;
             }
         }
+        return sum;
     }
 }

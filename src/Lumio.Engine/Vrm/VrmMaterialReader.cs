@@ -36,7 +36,13 @@ internal sealed class VrmMaterialReader(VrmDocument document, string file)
             DoubleSided = json.Bool("doubleSided"),
         };
         var alphaMode = json.String("alphaMode");
-        var toon = new ToonParameters { AlphaCutoff = alphaMode == "MASK" ? json.Float("alphaCutoff", 0.5f) : 0f };
+        var uvTransform = pbr.Get("baseColorTexture").Get("extensions").Get("KHR_texture_transform");
+        var toon = new ToonParameters
+        {
+            AlphaCutoff = alphaMode == "MASK" ? json.Float("alphaCutoff", 0.5f) : 0f,
+            UvScale = ToVector2(uvTransform.Vector("scale", Vector4.One)),
+            UvOffset = ToVector2(uvTransform.Vector("offset", Vector4.Zero)),
+        };
         material.Transparent = alphaMode == "BLEND";
 
         var extensions = json.Get("extensions");
@@ -46,8 +52,9 @@ internal sealed class VrmMaterialReader(VrmDocument document, string file)
             ReadMToon0(properties, material, toon);
         else
         {
-            // A plain glTF material: shade a darker base colour, as the soft light would.
+            // A plain glTF material: shade a darker base colour and picture, as the soft light would.
             toon.ShadeColor = material.Color * new Color(0.72f, 0.72f, 0.78f);
+            toon.ShadeTexture = material.Texture;
             toon.ShadingToony = 0.5f;
             material.Lit = extensions.Get("KHR_materials_unlit") is null;
         }
@@ -157,6 +164,8 @@ internal sealed class VrmMaterialReader(VrmDocument document, string file)
             return null;
         }
     }
+
+    private static Vector2 ToVector2(Vector4 v) => new(v.X, v.Y);
 
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 

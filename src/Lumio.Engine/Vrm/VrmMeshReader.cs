@@ -80,7 +80,7 @@ internal sealed class VrmMeshReader(VrmDocument document, string source)
         var bindPoses = new Matrix4x4[skin.JointsCount];
         for (var j = 0; j < bindPoses.Length; j++)
             bindPoses[j] = skin.GetJoint(j).InverseBindMatrix;
-        var split = VrmPaletteSplitter.Split([.. indices], count, joints, weights);
+        var split = VrmPaletteSplitter.Split([.. indices], joints, weights);
         for (var i = 0; i < split.Count; i++)
         {
             var piece = split[i];

@@ -16,7 +16,7 @@ internal static class VrmPaletteSplitter
     public sealed record Piece(int[] Vertices, uint[] Indices, int[] Joints);
 
     /// <param name="joints">Per vertex four skin joint numbers, with <paramref name="weights"/> (0 where unused).</param>
-    public static List<Piece> Split(uint[] indices, int vertexCount, Int4[] joints, Vector4[] weights,
+    public static List<Piece> Split(uint[] indices, Int4[] joints, Vector4[] weights,
         int maxBones = SkinnedMeshRenderer.MaxPaletteBones, int maxVertices = MaxVertices)
     {
         var pieces = new List<Piece>();

@@ -37,8 +37,8 @@ internal sealed class VrmRuntimeBuilder(VrmDocument document, string source, Gam
             // Look-at and expressions belong to the level the VRM data describes; other levels only share its skeleton's names.
             if (levels.Count == 1 || (humanoid.TryGetValue(HumanBodyBones.Head, out var head) && LevelOf(Node(head)) == level))
             {
-                AddLookAt(level, animator);
                 AddExpressions(level);
+                AddLookAt(level, animator);
             }
         }
         AddSprings(colliders);
@@ -128,16 +128,18 @@ internal sealed class VrmRuntimeBuilder(VrmDocument document, string source, Gam
             lookAt = ((JsonElement?)vrm1).Get("lookAt");
             offset = lookAt.Vector3("offsetFromHeadBone", new Vector3(0, 0.06f, 0));
             byBones = lookAt.String("type") is null or "bone";
-            (inner, outer, down, up) = (Range1(lookAt, "rangeMapHorizontalInner"), Range1(lookAt, "rangeMapHorizontalOuter"),
-                Range1(lookAt, "rangeMapVerticalDown"), Range1(lookAt, "rangeMapVerticalUp"));
+            var scale = byBones ? 10f : 1f;
+            (inner, outer, down, up) = (Range1(lookAt, "rangeMapHorizontalInner", scale), Range1(lookAt, "rangeMapHorizontalOuter", scale),
+                Range1(lookAt, "rangeMapVerticalDown", scale), Range1(lookAt, "rangeMapVerticalUp", scale));
         }
         else if (document.Vrm0 is { } vrm0)
         {
             lookAt = ((JsonElement?)vrm0).Get("firstPerson");
             offset = Vector3.Transform(lookAt.XYZ("firstPersonBoneOffset", new Vector3(0, 0.06f, 0)), Turn);
             byBones = lookAt.String("lookAtTypeName") is null or "Bone";
-            (inner, outer, down, up) = (Range0(lookAt, "lookAtHorizontalInner"), Range0(lookAt, "lookAtHorizontalOuter"),
-                Range0(lookAt, "lookAtVerticalDown"), Range0(lookAt, "lookAtVerticalUp"));
+            var scale = byBones ? 10f : 1f;
+            (inner, outer, down, up) = (Range0(lookAt, "lookAtHorizontalInner", scale), Range0(lookAt, "lookAtHorizontalOuter", scale),
+                Range0(lookAt, "lookAtVerticalDown", scale), Range0(lookAt, "lookAtVerticalUp", scale));
         }
         else
         {
@@ -147,9 +149,19 @@ internal sealed class VrmRuntimeBuilder(VrmDocument document, string source, Gam
         lookAtHead.Head = head;
         lookAtHead.OffsetFromHead = offset;
         lookAtHead.HeadRestRotation = RestRelative(level, head);
+        if (!byBones)
+        {
+            if (level.GameObject.GetComponent<VrmExpressions>() is { } expressions)
+            {
+                var painted = level.GameObject.AddComponent<VrmLookAtExpressionApplier>();
+                (painted.Head, painted.Expressions) = (lookAtHead, expressions);
+                (painted.Horizontal, painted.VerticalDown, painted.VerticalUp) = (outer, down, up);
+            }
+            return;
+        }
         var left = animator.GetBoneTransform(HumanBodyBones.LeftEye);
         var right = animator.GetBoneTransform(HumanBodyBones.RightEye);
-        if (!byBones || (left is null && right is null))
+        if (left is null && right is null)
             return;
         var applier = level.GameObject.AddComponent<VrmLookAtBoneApplier>();
         applier.Head = lookAtHead;
@@ -162,16 +174,17 @@ internal sealed class VrmRuntimeBuilder(VrmDocument document, string source, Gam
         (applier.HorizontalInner, applier.HorizontalOuter, applier.VerticalDown, applier.VerticalUp) = (inner, outer, down, up);
     }
 
-    private static VrmLookAtRange Range1(JsonElement? lookAt, string name)
+    /// <summary>A range map; <paramref name="scale"/> is the default output (degrees for eye bones, a weight for expressions).</summary>
+    private static VrmLookAtRange Range1(JsonElement? lookAt, string name, float scale)
     {
         var map = lookAt.Get(name);
-        return map is null ? VrmLookAtRange.Default : new VrmLookAtRange(map.Float("inputMaxValue", 90f), map.Float("outputScale", 10f));
+        return new VrmLookAtRange(map.Float("inputMaxValue", 90f), map.Float("outputScale", scale));
     }
 
-    private static VrmLookAtRange Range0(JsonElement? lookAt, string name)
+    private static VrmLookAtRange Range0(JsonElement? lookAt, string name, float scale)
     {
         var map = lookAt.Get(name);
-        return map is null ? VrmLookAtRange.Default : new VrmLookAtRange(map.Float("xRange", 90f), map.Float("yRange", 10f));
+        return new VrmLookAtRange(map.Float("xRange", 90f), map.Float("yRange", scale));
     }
 
     private void AddExpressions(Transform level)

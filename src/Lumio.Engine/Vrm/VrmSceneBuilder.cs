@@ -174,7 +174,6 @@ internal sealed class VrmSceneBuilder(VrmDocument document, string source)
             return;
         }
         renderer.RootBone = renderer.Bones[root];
-        renderer.RootBoneBindPose = mesh.BindPoses[root];
         renderer.LocalBounds = padded.Transform(mesh.BindPoses[root]);
     }
 

@@ -35,7 +35,8 @@ public sealed class NetWorld : IDisposable
     private readonly string mFolder;
     private readonly MessageRecorder mMessages = new();
 
-    public NetWorld()
+    /// <param name="roomModules">Modules of the room state beside the player and room modules.</param>
+    public NetWorld(params string[] roomModules)
     {
         mFolder = Directory.CreateTempSubdirectory("lumio-net-").FullName;
         var key = RandomNumberGenerator.GetBytes(32);
@@ -65,7 +66,7 @@ public sealed class NetWorld : IDisposable
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "Configs");
         foreach (var file in new[] { "BackendConfig.json", "DefaultDisplayNames.txt", "NetConfig.json", "PlayerConfig.json" })
             File.Copy(Path.Combine(shipped, file), Path.Combine(configs, file));
-        File.WriteAllText(Path.Combine(configs, "StateConfig.json"), StateConfigJson());
+        File.WriteAllText(Path.Combine(configs, "StateConfig.json"), StateConfigJson(roomModules));
 
         Host = new HeadlessHost(new HeadlessHostOptions { ResourcesRoot = resources, DeviceId = "net-device" });
         SceneManager.RegisterScene(SCENE, _ =>
@@ -198,11 +199,11 @@ public sealed class NetWorld : IDisposable
         return path;
     }
 
-    private static string StateConfigJson()
+    private static string StateConfigJson(string[] roomModules)
     {
         string Entry(string state, string screen, params string[] more) =>
             $$"""{ "mGameState": "{{state}}", "mScene": "{{SCENE}}", "mScreen": "{{screen}}", "mModules": [{{string.Join(", ", MODULES.Concat(more).Select(m => "\"" + m + "\""))}}] }""";
         return "{ \"mConfigs\": [" + string.Join(",", Entry("Login", "Login"), Entry("Lobby", "Lobby", "LuPlayer.PlayerMgr", "Lobby.LobbyMgr"),
-            Entry("Room", "Room", "LuPlayer.PlayerMgr", "Room.RoomMgr")) + "] }";
+            Entry("Room", "Room", ["LuPlayer.PlayerMgr", "Room.RoomMgr", .. roomModules])) + "] }";
     }
 }

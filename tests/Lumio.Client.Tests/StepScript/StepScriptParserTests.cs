@@ -24,6 +24,7 @@ public sealed class StepScriptParserTests
     [InlineData("drag 0 0 5 5 2", "drag <0, 0> <5, 5> 2")]
     [InlineData("drag 0 0 5 5 2 right", "drag <0, 0> <5, 5> 2 right")]
     [InlineData("drag 0 0 5 5 right", "drag <0, 0> <5, 5> 0.3 right")]
+    [InlineData("equip 8001", "equip [8001]")]
     [InlineData("wait state Lobby", "wait state Lobby 20")]
     [InlineData("wait state lobby 5", "wait state Lobby 5")]
     [InlineData("wait dialog Entry 3", "wait dialog Entry 3")]
@@ -72,6 +73,7 @@ public sealed class StepScriptParserTests
     [InlineData("wait text \"open 3", "no closing quote")]
     [InlineData("quit now", "quit takes nothing")]
     [InlineData("shot", "shot needs a FILE")]
+    [InlineData("equip", "equip needs an ITEM")]
     public void A_line_that_is_no_step_is_refused_with_the_reason(string line, string reason)
     {
         var steps = StepScriptParser.Parse(line, out var errors);
@@ -114,6 +116,7 @@ public sealed class StepScriptParserTests
         PauseStep pause => Invariant($"pause {pause.Seconds}"),
         ConditionStep condition => (condition.WaitSeconds is { } wait ? Invariant($"wait {Describe(condition.Condition)} {wait}") : "expect " + Describe(condition.Condition)),
         ShotStep shot => $"shot [{shot.File}]",
+        EquipStep equip => $"equip [{equip.Item}]",
         QuitStep => "quit",
         _ => step.GetType().Name,
     };

@@ -15,7 +15,7 @@ public sealed class ShippedScreenConfigsTests : IDisposable
     [Theory]
     [InlineData(ScreenType.Login, new[] { DialogType.Entry })]
     [InlineData(ScreenType.Lobby, new[] { DialogType.PlayerHead, DialogType.Menu, DialogType.RoomMenu })]
-    [InlineData(ScreenType.Room, new[] { DialogType.PlayerHead, DialogType.Menu })]
+    [InlineData(ScreenType.Room, new[] { DialogType.PlayerHead, DialogType.Menu, DialogType.ChatInput })]
     public void Each_screen_opens_the_dialogs_only_it_can_open(ScreenType st, DialogType[] expected)
     {
         DialogTemplates.Register();

@@ -16,7 +16,8 @@ public sealed class ViewNamingTests : IDisposable
     public static TheoryData<DialogType> Dialogs => new(
         DialogType.Entry, DialogType.Login, DialogType.SignUp, DialogType.NameSetting, DialogType.TermOfService, DialogType.DataPolicy,
         DialogType.Tutorial, DialogType.News, DialogType.Message, DialogType.MessageBox, DialogType.Loading, DialogType.LoadingCircle,
-        DialogType.Menu, DialogType.RoomMenu, DialogType.RoomSelect, DialogType.RoomCreate, DialogType.PlayerHead);
+        DialogType.Menu, DialogType.RoomMenu, DialogType.RoomSelect, DialogType.RoomCreate, DialogType.PlayerHead,
+        DialogType.ChatInput, DialogType.ChatHistory);
 
     // Step scripts find a control by the name of the view field that holds it.
     [Theory]

@@ -56,7 +56,7 @@ public sealed class StepScriptTests(ITestOutputHelper log)
 
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Equal(
-            ["2 fly to the moon failed: unknown step 'fly' (steps: tap, hold, type, key, drag, wait, expect, shot, quit)",
+            ["2 fly to the moon failed: unknown step 'fly' (steps: tap, hold, type, key, drag, equip, wait, expect, shot, quit)",
              "3 wait dialog Moon failed: 'Moon' is not a dialog name"],
             run.ScriptLines);
         Assert.DoesNotContain("could not open a window", run.Output, StringComparison.Ordinal);

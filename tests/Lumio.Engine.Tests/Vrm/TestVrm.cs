@@ -30,6 +30,9 @@ internal sealed class TestVrm
     /// <summary>Each bone's quad as a grid of this many by this many quads (more triangles, same look).</summary>
     public int QuadGrid { get; init; } = 1;
 
+    /// <summary>1.0 only: painted eyes, look-at of type expression with a "lookLeft" expression on the morph target.</summary>
+    public bool LookAtByExpression { get; init; }
+
     /// <summary>Embeds a picture whose bytes do not decode as the base colour texture.</summary>
     public bool BrokenTexture { get; init; }
 
@@ -232,11 +235,11 @@ internal sealed class TestVrm
                 ["meta"] = new JsonObject { ["name"] = "Test" },
                 ["lookAt"] = new JsonObject
                 {
-                    ["offsetFromHeadBone"] = new JsonArray(0, 0.06, 0), ["type"] = "bone",
+                    ["offsetFromHeadBone"] = new JsonArray(0, 0.06, 0), ["type"] = LookAtByExpression ? "expression" : "bone",
                     ["rangeMapHorizontalInner"] = new JsonObject { ["inputMaxValue"] = 90, ["outputScale"] = 8 },
-                    ["rangeMapHorizontalOuter"] = new JsonObject { ["inputMaxValue"] = 90, ["outputScale"] = 12 },
+                    ["rangeMapHorizontalOuter"] = new JsonObject { ["inputMaxValue"] = 90, ["outputScale"] = LookAtByExpression ? 1 : 12 },
                 },
-                ["expressions"] = new JsonObject { ["preset"] = new JsonObject { ["blink"] = Bind(1), ["happy"] = Bind(0.5) } },
+                ["expressions"] = new JsonObject { ["preset"] = new JsonObject { ["blink"] = Bind(1), ["happy"] = Bind(0.5), ["lookLeft"] = Bind(1) } },
             };
             if (!NoHumanoid)
                 vrm["humanoid"] = new JsonObject { ["humanBones"] = bones };

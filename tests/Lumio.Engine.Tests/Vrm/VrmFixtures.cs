@@ -11,9 +11,7 @@ internal static class VrmFixtures
     /// </summary>
     public static string? SampleFolder()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Lumio.slnx")))
-            dir = dir.Parent;
+        var dir = RepoRoot();
         for (var up = dir?.Parent; up is not null; up = up.Parent)
         {
             var folder = Path.Combine(up.FullName, "shared", "testdata", "vrm");
@@ -21,6 +19,15 @@ internal static class VrmFixtures
                 return folder;
         }
         return null;
+    }
+
+    /// <summary>The repository's folder (the one holding Lumio.slnx), or null.</summary>
+    public static DirectoryInfo? RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Lumio.slnx")))
+            dir = dir.Parent;
+        return dir;
     }
 
     public static GameObject Load(TestVrm vrm, string name = "test")

@@ -111,6 +111,24 @@ public sealed class VrmLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Painted_eyes_look_through_the_look_expressions()
+    {
+        var model = EngineObject.Instantiate(VrmFixtures.Load(new TestVrm { LookAtByExpression = true }));
+        Assert.Null(model.GetComponent<VrmLookAtBoneApplier>());
+        var applier = model.GetComponent<VrmLookAtExpressionApplier>()!;
+        var head = model.GetComponent<VrmLookAtHead>()!;
+
+        // 45° to the model's left of straight ahead: half of the 90° range.
+        head.LookAt(head.EyePosition + new Vector3(1, 0, 1));
+        applier.Apply();
+        Assert.Equal(0.5f, model.GetComponent<VrmExpressions>()!.GetWeight("lookLeft"), 3);
+        Assert.Equal(0.5f, model.GetComponentInChildren<SkinnedMeshRenderer>()!.GetBlendShapeWeight(0), 3);
+
+        applier.Enabled = false;
+        Assert.Equal(0f, model.GetComponent<VrmExpressions>()!.GetWeight("lookLeft"));
+    }
+
+    [Fact]
     public void Spring_bones_swing_after_a_move_and_a_zero_frame_adds_nothing()
     {
         var model = EngineObject.Instantiate(VrmFixtures.Load(new TestVrm()));
@@ -230,6 +248,30 @@ public sealed class VrmLoaderTests : IDisposable
             Assert.Empty(lines);
         else
             Assert.Contains(expected, Assert.Single(lines).Text);
+    }
+
+    [Fact]
+    public void Damaged_files_never_throw_out_of_the_loader()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { FailOnErrorLog = false });
+        var good = new TestVrm { Legacy = true }.Write();
+        var random = new Random(7);
+        for (var round = 0; round < 200; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            // Cuts, and bursts of junk in the JSON or the binary chunk.
+            if (round % 4 == 0)
+                bytes = bytes[..random.Next(bytes.Length)];
+            else
+            {
+                for (var i = 0; i < 1 + round % 8; i++)
+                    bytes[random.Next(20, bytes.Length)] = (byte)random.Next(256);
+            }
+            var model = VrmLoader.Load(bytes, "damaged");
+            if (model is not null)
+                EngineObject.Instantiate(model).GetComponentsInChildren<SkinnedMeshRenderer>().ToList().ForEach(r => r.BuildPalette());
+        }
+        Assert.Contains(host.LogEntries, e => e.Level == LogLevel.Error && e.Text.StartsWith("Vrm: 'damaged'", StringComparison.Ordinal));
     }
 
     private static void AssertNear(Matrix4x4 expected, Matrix4x4 actual)

@@ -94,12 +94,14 @@ public static class StepScriptParser
             }
             case "shot":
                 return new ShotStep(line, text, Required(Unquote(rest), "shot needs a FILE"));
+            case "equip":
+                return new EquipStep(line, text, Required(Unquote(rest), "equip needs an ITEM"));
             case "quit":
                 if (rest.Length > 0)
                     throw new FormatException("quit takes nothing after it");
                 return new QuitStep(line, text);
             default:
-                throw new FormatException($"unknown step '{verb}' (steps: tap, hold, type, key, drag, wait, expect, shot, quit)");
+                throw new FormatException($"unknown step '{verb}' (steps: tap, hold, type, key, drag, equip, wait, expect, shot, quit)");
         }
     }
 

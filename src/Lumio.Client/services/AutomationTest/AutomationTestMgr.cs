@@ -115,7 +115,9 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
         mActionsTaken++;
         if (mActionsTaken % REPORT_EVERY == 0)
             LuLogger.Log("AutomationTestMgr:actions " + mActionsTaken.ToString(CultureInfo.InvariantCulture)
-                + " state " + (GameRootMgr.Inst() is { } root ? EnumNames<GameState>.Get(root.GetGameState()) : "none"));
+                + " state " + (GameRootMgr.Inst() is { } root ? EnumNames<GameState>.Get(root.GetGameState()) : "none")
+                + " managedKB " + (GC.GetTotalMemory(false) / 1024).ToString(CultureInfo.InvariantCulture)
+                + " committedKB " + (GC.GetGCMemoryInfo().TotalCommittedBytes / 1024).ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Walks from a random index, up on even frames and down on odd ones, and acts on the first reachable control.</summary>

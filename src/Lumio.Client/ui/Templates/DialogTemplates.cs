@@ -30,6 +30,8 @@ public static class DialogTemplates
         Resources.RegisterTemplate(PathOf(DialogType.RoomSelect), RoomSelectTemplate.Build);
         Resources.RegisterTemplate(PathOf(DialogType.RoomCreate), RoomCreateTemplate.Build);
         Resources.RegisterTemplate(PathOf(DialogType.PlayerHead), PlayerHeadTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.ChatInput), ChatInputTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.ChatHistory), ChatHistoryTemplate.Build);
     }
 
     public static string PathOf(DialogType type) => VIEW_FOLDER + Lumio.Client.EnumNames<DialogType>.Get(type);

@@ -143,7 +143,7 @@ public sealed class PlayerHeadMono : Behaviour
     {
         if (mChatText is null)
             return;
-        mChatText.Text = text;
+        mChatText.Text = Chat.ChatText.ForDisplay(text);
         if (mChatRoot?.Transform is RectTransform bubble)
         {
             // the text wraps at the bubble's width; the bubble takes its height, at least one line's
