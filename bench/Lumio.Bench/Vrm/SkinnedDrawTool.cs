@@ -9,8 +9,9 @@ using Lumio.Engine.Vrm;
 namespace Lumio.Bench.Vrm;
 
 /// <summary>
-/// Goal: drawing 10 skinned avatars (about 8k triangles each) costs at most 1.2x drawing the same
-/// meshes unskinned, in the same run and window. Needs a display; under CI:
+/// Goal: drawing 10 of our avatars at the first level (about 8k triangles each, with outlines)
+/// costs at most 1.2x drawing the same meshes unskinned, in the same run and window. Needs a
+/// display; under CI:
 /// xvfb-run -a dotnet run -c Release --project bench/Lumio.Bench -- skinning [frames]
 /// </summary>
 public sealed class SkinnedDrawTool : IBenchTool
@@ -25,7 +26,8 @@ public sealed class SkinnedDrawTool : IBenchTool
     public int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
-        var bytes = new TestVrm { QuadGrid = 14, QuadSize = 0.05f }.Write();
+        var file = Path.Combine(VrmFixtures.RepoRoot()!.FullName, "src", "Lumio.Client", "Resources", "Avatars", "0001", "0001_LODChain_LOD1.vrm");
+        var bytes = File.ReadAllBytes(file);
         // Warm-up first (shader compile, uploads), then each way twice in turns to even out noise.
         Measure(bytes, skinned: true, 30);
         var unskinned = Measure(bytes, skinned: false, frames) + Measure(bytes, skinned: false, frames);
@@ -47,7 +49,7 @@ public sealed class SkinnedDrawTool : IBenchTool
         var template = VrmLoader.Load(vrm, "bench")!;
         for (var i = 0; i < Count; i++)
         {
-            var avatar = EngineObject.Instantiate(template, new Vector3((i % 5 - 2) * 0.45f, i / 5 * -1.2f + 0.6f, 0), Quaternion.Identity);
+            var avatar = EngineObject.Instantiate(template, new Vector3((i % 5 - 2) * 0.45f, i / 5 * -1.1f + 0.6f, 0), Quaternion.Identity);
             if (!skinned)
                 Unskin(avatar);
         }

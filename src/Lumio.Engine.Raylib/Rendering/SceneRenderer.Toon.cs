@@ -70,17 +70,18 @@ internal sealed unsafe partial class SceneRenderer
             var scale = MathF.Max(draw.Renderer.Transform.LossyScale.X, 1e-4f);
             shader.SetOutline(toon.OutlineWidth / scale);
             Rlgl.SetCullFace(0);
-            DrawParts(gpu, transform, boneCount);
+            // The palette uniform still holds this draw's bones: no second upload.
+            DrawParts(gpu, transform, boneCount, uploadPalette: false);
             Rlgl.SetCullFace(1);
         }
     }
 
-    private void DrawParts(GpuMesh gpu, Matrix4x4 transform, int boneCount)
+    private void DrawParts(GpuMesh gpu, Matrix4x4 transform, int boneCount, bool uploadPalette = true)
     {
         foreach (var part in gpu.Parts)
         {
             var drawn = part;
-            if (boneCount > 0)
+            if (boneCount > 0 && uploadPalette)
             {
                 fixed (Matrix4x4* palette = _gpuPalette)
                 {
