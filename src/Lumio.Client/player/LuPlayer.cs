@@ -1,3 +1,4 @@
+using LuAvatars;
 using Msg;
 using UserData;
 
@@ -10,6 +11,7 @@ namespace LuPlayer;
 public sealed class LuPlayer : MsgListener
 {
     public PlayerInfo? mPlayerInfo;
+    public AvatarCompt mAvatarComp = new();
     private string mAvatarId = string.Empty;
     private string mPropId = string.Empty;
     public readonly Prop.PropComp mPropComp = new();
@@ -24,6 +26,7 @@ public sealed class LuPlayer : MsgListener
     {
         Init();
         mPlayerInfo = info;
+        mAvatarComp.Init(info, AvatarAnimatorType.Locomotions);
         mPropComp.Init(GetGuid());
         Refresh();
     }
@@ -43,6 +46,7 @@ public sealed class LuPlayer : MsgListener
             return;
         mAvatarId = userData.GetUserDataString(guid, UserDataType.Avatar);
         mPropId = userData.GetUserDataString(guid, UserDataType.Prop);
+        mAvatarComp.SetAvatar(mAvatarId);
         mPropComp.SetProp(mPropId);
     }
 
@@ -51,12 +55,14 @@ public sealed class LuPlayer : MsgListener
         base.Update(delta);
         if (mPlayerInfo is { IsDestroyed: false } info)
             info.FrameStep();
+        mAvatarComp.Update(delta);
         mPropComp.Update(delta);
     }
 
     public override void Release()
     {
         base.Release();
+        mAvatarComp.Release();
         mPropComp.Release();
     }
 

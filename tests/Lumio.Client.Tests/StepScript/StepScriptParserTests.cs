@@ -22,6 +22,8 @@ public sealed class StepScriptParserTests
     [InlineData("key 7", "key Digit7 0")]
     [InlineData("drag 10 20 300.5 400", "drag <10, 20> <300.5, 400> 0.3")]
     [InlineData("drag 0 0 5 5 2", "drag <0, 0> <5, 5> 2")]
+    [InlineData("drag 0 0 5 5 2 right", "drag <0, 0> <5, 5> 2 right")]
+    [InlineData("drag 0 0 5 5 right", "drag <0, 0> <5, 5> 0.3 right")]
     [InlineData("equip 8001", "equip [8001]")]
     [InlineData("wait state Lobby", "wait state Lobby 20")]
     [InlineData("wait state lobby 5", "wait state Lobby 5")]
@@ -54,6 +56,7 @@ public sealed class StepScriptParserTests
     [InlineData("key None", "'None' is not a key")]
     [InlineData("key 1 2 3", "key wants KEY [SECONDS]")]
     [InlineData("drag 1 2 3", "drag wants X1 Y1 X2 Y2")]
+    [InlineData("drag 1 2 3 4 right 5", "drag wants X1 Y1 X2 Y2 [SECONDS] [right]")]
     [InlineData("drag 1 2 x 4", "'x' is not a window position")]
     [InlineData("wait", "wait wants SECONDS")]
     [InlineData("wait soon", "'soon' is not a time")]
@@ -109,7 +112,7 @@ public sealed class StepScriptParserTests
         TapStep tap => Invariant($"tap [{tap.Target}] {tap.HoldSeconds}"),
         TypeStep type => $"type [{type.Typed}]",
         KeyStep key => Invariant($"key {key.Key} {key.HoldSeconds}"),
-        DragStep drag => Invariant($"drag {drag.From} {drag.To} {drag.Seconds}"),
+        DragStep drag => Invariant($"drag {drag.From} {drag.To} {drag.Seconds}{(drag.Button == 1 ? " right" : "")}"),
         PauseStep pause => Invariant($"pause {pause.Seconds}"),
         ConditionStep condition => (condition.WaitSeconds is { } wait ? Invariant($"wait {Describe(condition.Condition)} {wait}") : "expect " + Describe(condition.Condition)),
         ShotStep shot => $"shot [{shot.File}]",

@@ -6,7 +6,8 @@ namespace Lumio.E2E.Scripts;
 /// <summary>
 /// Scripts/room-host.script and room-guest.script: two app processes, each with its own profile and device, meet
 /// in one standalone server under one virtual display: one creates a room, the other joins it from the list, each
-/// sees the other's name tag, a walk in one moves the tag in the other, and both leave back to the lobby.
+/// sees the other's name tag and avatar, a walk, a turn and a look up in one move the avatar and its tag in the
+/// other, and both leave back to the lobby.
 /// </summary>
 public sealed class TwoAppsRoomTests(ITestOutputHelper log)
 {
@@ -40,6 +41,10 @@ public sealed class TwoAppsRoomTests(ITestOutputHelper log)
         var moved = Shot("host-moved");
         Assert.True(Differing(alone, joined) > 2000, "the guest's tag does not show in the host's window");
         Assert.True(Differing(joined, moved) > 500, "the guest's walk did not move its tag in the host's window");
+        // Its avatar walks, turns round and raises its head with its camera.
+        Assert.True(Differing(Shot("host-walking"), moved) > 300, "the guest's avatar did not walk in the host's window");
+        Assert.True(Differing(moved, Shot("host-turned")) > 300, "the guest's avatar did not turn in the host's window");
+        Assert.True(Differing(Shot("host-turned"), Shot("host-look")) > 40, "the guest's avatar did not raise its head in the host's window");
         // The guest walked: its own view and the host's tag in it moved.
         Assert.True(Differing(Shot("guest-room"), Shot("guest-moved")) > 2000, "the guest's walk changed nothing in its window");
         foreach (var name in new[] { "host-lobby", "host-back", "guest-list", "guest-back" })

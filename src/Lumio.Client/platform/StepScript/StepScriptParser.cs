@@ -76,10 +76,14 @@ public static class StepScriptParser
             case "drag":
             {
                 var parts = Words(rest);
+                // a trailing "right" drags with the right button (turning the view in a room)
+                var button = parts.Length > 0 && parts[^1] == "right" ? 1 : 0;
+                if (button == 1)
+                    parts = parts[..^1];
                 if (parts.Length is < 4 or > 5)
-                    throw new FormatException("drag wants X1 Y1 X2 Y2 [SECONDS]");
+                    throw new FormatException("drag wants X1 Y1 X2 Y2 [SECONDS] [right]");
                 return new DragStep(line, text, new(Pixel(parts[0]), Pixel(parts[1])), new(Pixel(parts[2]), Pixel(parts[3])),
-                    parts.Length == 5 ? Seconds(parts[4]) : DEFAULT_DRAG_SECONDS);
+                    parts.Length == 5 ? Seconds(parts[4]) : DEFAULT_DRAG_SECONDS, button);
             }
             case "wait":
                 return ParseWait(line, text, rest);

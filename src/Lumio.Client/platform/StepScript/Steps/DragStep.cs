@@ -3,8 +3,8 @@ using Lumio.Engine.UserInput;
 
 namespace Platform.StepScript.Steps;
 
-/// <summary>"drag X1 Y1 X2 Y2 [SECONDS]": presses at the start, moves evenly to the end over the time, releases there.</summary>
-public sealed class DragStep(int line, string text, Vector2 from, Vector2 to, float seconds) : ScriptStep(line, text)
+/// <summary>"drag X1 Y1 X2 Y2 [SECONDS] [right]": presses at the start, moves evenly to the end over the time, releases there.</summary>
+public sealed class DragStep(int line, string text, Vector2 from, Vector2 to, float seconds, int button = 0) : ScriptStep(line, text)
 {
     private float mPressedAt = -1;
     private bool mArrived;
@@ -16,6 +16,9 @@ public sealed class DragStep(int line, string text, Vector2 from, Vector2 to, fl
 
     public float Seconds { get; } = seconds;
 
+    /// <summary>0 the primary button, 1 the right one.</summary>
+    public int Button { get; } = button;
+
     public override StepStatus Tick(StepContext context)
     {
         if (mReleased)
@@ -23,13 +26,13 @@ public sealed class DragStep(int line, string text, Vector2 from, Vector2 to, fl
         if (mPressedAt < 0)
         {
             InputFeed.SetMousePosition(From);
-            InputFeed.SetMouseButton(0, true);
+            InputFeed.SetMouseButton(Button, true);
             mPressedAt = context.Elapsed;
             return StepStatus.Running;
         }
         if (mArrived)
         {
-            InputFeed.SetMouseButton(0, false);
+            InputFeed.SetMouseButton(Button, false);
             mReleased = true;
             return StepStatus.Running;
         }
