@@ -49,7 +49,7 @@ internal sealed unsafe class LineDrawer : IDisposable
         """;
 
     private readonly List<LineRenderer> _lines = [];
-    private Shader _flat;
+    private Raylib_cs.Shader _flat;
     private RlMesh _mesh;
     private bool _uploaded;
     private int _vertices;

@@ -41,7 +41,7 @@ internal sealed class ToonShader : IDisposable
         _fogRange = Location("fogRange");
     }
 
-    public Shader Shader { get; }
+    public Raylib_cs.Shader Shader { get; }
 
     public void SetScene(ReadOnlySpan<Vector3> lightDirections, ReadOnlySpan<Vector3> lightColors, Vector3 ambient,
         Vector3 viewPosition, Vector3 fogColor, Vector2 fogRange)

@@ -131,4 +131,19 @@ public class TextShapingTests
             Assert.True(run.Width > 0);
         }
     }
+
+    [Fact]
+    public void Characters_drawn_by_one_installed_font_share_one_loaded_face()
+    {
+        var library = FontLibrary.Shared;
+        var preferred = library.Resolve(FontLibrary.DefaultFamily, bold: false);
+        // Chess pieces, dingbats and box drawing: outside the bundled faces, inside common system fonts.
+        var fromSystem = Enumerable.Range(0x2654, 12).Concat(Enumerable.Range(0x2701, 12)).Concat(Enumerable.Range(0x2500, 12))
+            .Select(cp => library.FaceFor(cp, preferred, bold: false))
+            .Where(face => face != preferred)
+            .GroupBy(face => face.FamilyName)
+            .FirstOrDefault(group => group.Count() > 1);
+        Assert.True(fromSystem is not null, "no installed font draws two of the sample characters");
+        Assert.Single(fromSystem.Distinct());
+    }
 }

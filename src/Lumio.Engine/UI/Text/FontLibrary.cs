@@ -19,6 +19,8 @@ public sealed class FontLibrary
     private readonly List<string> _fallbackOrder = [];
     private readonly ConcurrentDictionary<string, FontFace?> _systemFamilies = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentDictionary<(int CodePoint, bool Bold), FontFace?> _systemByChar = new();
+    // One face per installed font file and style: characters it draws share it instead of each loading the file again.
+    private readonly Dictionary<(string Family, int Weight, SKFontStyleSlant Slant, bool SyntheticBold), FontFace?> _systemFaces = [];
     private readonly Lock _gate = new();
 
     private FontLibrary()
@@ -89,7 +91,10 @@ public sealed class FontLibrary
             var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
             using var tf = SKFontManager.Default.MatchCharacter(null, style.Weight, style.Width, style.Slant, null, codePoint);
             if (tf == null) return null;
-            var face = FromTypeface(tf, bold && !tf.IsBold);
+            var synthetic = bold && !tf.IsBold;
+            var key = (tf.FamilyName, tf.FontWeight, tf.FontSlant, synthetic);
+            if (!_systemFaces.TryGetValue(key, out var face))
+                _systemFaces[key] = face = FromTypeface(tf, synthetic);
             return face != null && face.HasGlyph(codePoint) ? face : null;
         }
     }
