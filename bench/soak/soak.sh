@@ -71,6 +71,9 @@ if [[ -s "$samples" && $last_t -ge $(( warmup + 2 * 60 )) ]]; then
     last_kb=$(awk -v t="$last_t" '$1 > t - 60 { print $2 }' "$samples" | median)
     growth=$(awk -v w="$warm_kb" -v l="$last_kb" 'BEGIN { printf "%.1f", (l - w) * 100 / w }')
     echo "soak: resident memory, median of the minute after warm-up ${warm_kb} kB, of the last minute ${last_kb} kB (peak ${peak_kb} kB): growth ${growth}%"
+    echo "soak: resident memory per minute of driving (median, kB):" \
+        $(awk '{ m = int($1 / 60); v[m] = v[m] " " $2 } END { for (k in v) print k, v[k] }' "$samples" | sort -n \
+            | while read -r _ values; do tr ' ' '\n' <<<"$values" | grep . | median; done)
     echo "soak: managed heap per 100 actions (kB):" $(grep -o "managedKB [0-9]*" "$work/out.log" | awk '{ print $2 }')
     awk -v g="$growth" -v m="$limit_percent" 'BEGIN { exit !(g <= m) }' || growth_ok=0
 else

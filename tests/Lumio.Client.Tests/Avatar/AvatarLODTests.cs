@@ -77,9 +77,10 @@ public sealed class AvatarLODTests : IDisposable
         var examined = new List<int>();
         for (var frame = 0; frame < 6; frame++)
         {
+            // after the step: the host's own visibility pass would otherwise overwrite what the test shows
+            mWorld.Host.Step();
             foreach (var group in groups)
                 Show(group, 1 + (frame % 3));
-            mWorld.Host.Step();
             manager.Update(0.02f);
             manager.Update(0.02f);
             // the level shown changes every frame, so only the avatar examined now has this frame's level

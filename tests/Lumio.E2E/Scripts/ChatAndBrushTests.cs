@@ -5,8 +5,8 @@ namespace Lumio.E2E.Scripts;
 
 /// <summary>
 /// Scripts/chat-drawer.script and chat-viewer.script: two apps in one room; the drawer equips the brush, swipes a
-/// stroke with the mouse and sends a chat message with an emoji; the viewer, standing behind the drawer, sees the
-/// stroke in front of the drawer's name tag and the message in the drawer's bubble.
+/// stroke with the mouse and sends a chat message with an emoji; the viewer, facing the drawer a little further
+/// back, sees the stroke in front of the drawer's name tag and the message in the drawer's bubble.
 /// </summary>
 public sealed class ChatAndBrushTests(ITestOutputHelper log)
 {
@@ -44,14 +44,14 @@ public sealed class ChatAndBrushTests(ITestOutputHelper log)
         Assert.InRange(drawnBox.Right, 300, 410);
         Assert.InRange((drawnBox.Top + drawnBox.Bottom) / 2, 400, 440);
 
-        // The viewer stands behind the drawer, facing the same way: the stroke hangs straight ahead, beyond
-        // the drawer's tag, so it is centred over the tag and smaller than the drawer's own view of it.
+        // The viewer faces the drawer from 2.2 units: the stroke hangs between them, one unit in front of the
+        // drawer, so it is centred on the drawer's tag and smaller than the drawer's own view of it.
         var (seenBefore, _) = Coral(Shot("viewer-before"));
         var (seen, seenBox) = Coral(Shot("viewer-after"));
         Assert.True(seen - seenBefore > 100, "no stroke in the viewer's window (" + seen + " coral pixels)");
         var tagX = TagCentre(Shot("viewer-before"));
         Assert.InRange((seenBox.Left + seenBox.Right) / 2, tagX - 40, tagX + 40);
-        Assert.True(seenBox.Right - seenBox.Left < drawnBox.Right - drawnBox.Left, "the stroke does not recede behind the drawer");
+        Assert.True(seenBox.Right - seenBox.Left < drawnBox.Right - drawnBox.Left, "the stroke does not look farther away from the viewer");
         Assert.True(Shot("viewer-history").DistinctColours() > 2000, "the chat history looks blank");
     }
 
