@@ -14,7 +14,9 @@ public sealed class LODGroup : Behaviour
     private static readonly EnabledSet<LODGroup> Live = new();
 
     /// <summary>One level: drawn while the relative screen height is at least <paramref name="ScreenRelativeHeight"/>.</summary>
-    public sealed record Level(float ScreenRelativeHeight, IReadOnlyList<Renderer> Renderers);
+    /// <remarks>Copied with an instantiated group, so the copy switches its own renderers.</remarks>
+    [CopyOnInstantiate]
+    public sealed record Level(float ScreenRelativeHeight, Renderer[] Renderers);
 
     private Level[] _levels = [];
 
