@@ -16,6 +16,9 @@ internal sealed class VrmSceneBuilder(VrmDocument document, string source)
 {
     private const string LevelMarker = "_LODChain_LOD";
 
+    /// <summary>Least relative screen heights of levels 1, 2, 3: a figure filling half the screen shows level 1.</summary>
+    private static readonly float[] LevelScreenHeights = [0.5f, 0.2f, 0.05f];
+
     private GameObject?[] _objects = [];
     private Material[] _materials = [];
     private readonly Dictionary<int, List<SkinnedMeshRenderer>> _morphRenderers = [];
@@ -59,9 +62,6 @@ internal sealed class VrmSceneBuilder(VrmDocument document, string source)
             AddLevelGroup(root, levels);
         return root;
     }
-
-    /// <summary>Least relative screen heights of levels 1, 2, 3: a figure filling half the screen shows level 1.</summary>
-    private static readonly float[] LevelScreenHeights = [0.5f, 0.2f, 0.05f];
 
     /// <summary>Switches between the level children by size on screen, in the order of their level numbers.</summary>
     private static void AddLevelGroup(GameObject root, List<Transform> levels)
