@@ -77,9 +77,10 @@ public sealed class AvatarLODTests : IDisposable
         var examined = new List<int>();
         for (var frame = 0; frame < 6; frame++)
         {
+            // marked after the frame, as the window host leaves them once it has drawn
+            mWorld.Host.Step();
             foreach (var group in groups)
                 Show(group, 1 + (frame % 3));
-            mWorld.Host.Step();
             manager.Update(0.02f);
             manager.Update(0.02f);
             // the level shown changes every frame, so only the avatar examined now has this frame's level
