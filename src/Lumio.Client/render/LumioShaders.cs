@@ -16,16 +16,30 @@ public static class LumioShaders
     public const string SHADOW_COLOR = "_ShadowColor";
     public const string OPAQUE = "Opaque";
 
-    private const string VERTEX = """
+    // Skinned renderers hand over their bone palette, so shadows follow the pose, not the bind pose.
+    private static readonly string VERTEX = $$"""
         #version 330
+        #define MAX_BONES {{SkinnedMeshRenderer.MaxPaletteBones}}
         in vec3 vertexPosition;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform mat4 boneMatrices[MAX_BONES];
+        uniform int skinned;
         out vec3 worldPosition;
         void main()
         {
-            worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 position = vec4(vertexPosition, 1.0);
+            if (skinned != 0)
+            {
+                position = (boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+                    + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                    + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
+                    + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w) * position;
+            }
+            worldPosition = vec3(matModel * position);
+            gl_Position = mvp * position;
         }
         """;
 

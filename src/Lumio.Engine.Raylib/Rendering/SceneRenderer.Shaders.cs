@@ -12,6 +12,9 @@ namespace Lumio.Engine.Raylib.Rendering;
 /// <summary>Materials with their own shader, the replacement-shader pass and the cameras' command buffers.</summary>
 internal sealed unsafe partial class SceneRenderer
 {
+    /// <summary>The int uniform an engine shader declares to learn whether the draw is skinned.</summary>
+    private const string SkinnedUniform = "skinned";
+
     private static readonly Mesh ClipQuad = BuildClipQuad();
 
     // Maps past the first are bound per draw by ShaderPrograms.Bind and emptied after it.
@@ -40,7 +43,7 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.SetMatrixModelView(RaylibMatrix.From(projection.View));
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-            var frustum = Frustum.FromViewProjection(projection.ViewProjection);
+            var frustum = RendererVisibility.BeginCamera(camera, projection);
             foreach (var renderer in Renderer.AllEnabled)
             {
                 if (MeshOf(renderer) is not { IsDestroyed: false } mesh || !RendererVisibility.IsSeenBy(camera, frustum, renderer))
@@ -48,7 +51,7 @@ internal sealed unsafe partial class SceneRenderer
                 var material = renderer.Material ?? DefaultMaterial;
                 if (material.GetTag(tag) != wanted || _gpu.GetMesh(mesh) is not { } gpu)
                     continue;
-                DrawWithShader(gpu, shader, material, renderer.Transform.LocalToWorldMatrix);
+                DrawWithShader(gpu, shader, material, renderer.Transform.LocalToWorldMatrix, SkinPalette(renderer, mesh));
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
@@ -74,10 +77,18 @@ internal sealed unsafe partial class SceneRenderer
         return copied;
     }
 
-    private void DrawWithShader(GpuMesh gpu, EngineShader shader, Material material, Matrix4x4 model)
+    /// <summary>
+    /// One draw with an engine shader. With <paramref name="boneCount"/> bones the palette copied by
+    /// <see cref="SkinPalette"/> goes along and the shader's int "skinned" is set, so a shader that declares the
+    /// skin inputs of the toon path (vertexBoneIds, vertexBoneWeights, boneMatrices) draws the posed mesh.
+    /// </summary>
+    private void DrawWithShader(GpuMesh gpu, EngineShader shader, Material material, Matrix4x4 model, int boneCount = 0)
     {
         if (_programs.Get(shader) is not { } program)
             return;
+        var skinnedLocation = program.Location(SkinnedUniform);
+        if (skinnedLocation >= 0)
+            Raylib_cs.Raylib.SetShaderValue(program.Shader, skinnedLocation, boneCount > 0 ? 1 : 0, ShaderUniformDataType.Int);
         var (r, g, b, a) = material.Color.ToBytes();
         _shaderMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, a);
         _shaderMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(material).Texture;
@@ -85,8 +96,16 @@ internal sealed unsafe partial class SceneRenderer
         if (material.DoubleSided)
             Rlgl.DisableBackfaceCulling();
         var transform = RaylibMatrix.From(model);
-        foreach (var part in gpu.Parts)
-            Raylib_cs.Raylib.DrawMesh(part, _shaderMaterial, transform);
+        fixed (Matrix4x4* palette = _gpuPalette)
+        {
+            foreach (var part in gpu.Parts)
+            {
+                var drawn = part;
+                drawn.BoneMatrices = boneCount > 0 ? palette : null;
+                drawn.BoneCount = boneCount > 0 ? boneCount : part.BoneCount;
+                Raylib_cs.Raylib.DrawMesh(drawn, _shaderMaterial, transform);
+            }
+        }
         if (material.DoubleSided)
             Rlgl.EnableBackfaceCulling();
         ShaderPrograms.Unbind(program, ref _shaderMaterial);

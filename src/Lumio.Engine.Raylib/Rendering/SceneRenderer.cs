@@ -249,7 +249,7 @@ internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposabl
         _opaque.Clear();
         _transparent.Clear();
         var forward = camera.Transform.Forward;
-        var frustum = Frustum.FromViewProjection(projection.ViewProjection);
+        var frustum = RendererVisibility.BeginCamera(camera, projection);
         _lines.Begin();
         foreach (var renderer in Renderer.AllEnabled)
         {

@@ -23,6 +23,9 @@ public abstract partial class Renderer : Behaviour
     /// <summary>True when some camera drew this renderer in the last rendered frame.</summary>
     public bool IsVisible { get; internal set; }
 
+    /// <summary>Set by a <see cref="LODGroup"/> while another of its levels is chosen for the camera walked.</summary>
+    internal bool HiddenByLevel { get; set; }
+
     /// <summary>Renderers that are enabled on active objects, in no particular order.</summary>
     internal static IReadOnlyList<Renderer> AllEnabled => Live.Items;
 

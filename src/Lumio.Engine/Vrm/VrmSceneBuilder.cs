@@ -16,6 +16,9 @@ internal sealed class VrmSceneBuilder(VrmDocument document, string source)
 {
     private const string LevelMarker = "_LODChain_LOD";
 
+    /// <summary>Least relative screen heights of levels 1, 2, 3: a figure filling half the screen shows level 1.</summary>
+    private static readonly float[] LevelScreenHeights = [0.5f, 0.2f, 0.05f];
+
     private GameObject?[] _objects = [];
     private Material[] _materials = [];
     private readonly Dictionary<int, List<SkinnedMeshRenderer>> _morphRenderers = [];
@@ -55,7 +58,18 @@ internal sealed class VrmSceneBuilder(VrmDocument document, string source)
                 .Where(t => t.GameObject.Name.Contains(LevelMarker, StringComparison.Ordinal)).ToList()
             : [root.Transform];
         new VrmRuntimeBuilder(document, source, _objects, _morphRenderers, levels).Build();
+        if (isGroup)
+            AddLevelGroup(root, levels);
         return root;
+    }
+
+    /// <summary>Switches between the level children by size on screen, in the order of their level numbers.</summary>
+    private static void AddLevelGroup(GameObject root, List<Transform> levels)
+    {
+        var ordered = levels.OrderBy(t => t.GameObject.Name[(t.GameObject.Name.LastIndexOf(LevelMarker, StringComparison.Ordinal) + LevelMarker.Length)..],
+            StringComparer.Ordinal).Take(LevelScreenHeights.Length).ToList();
+        var group = root.AddComponent<LODGroup>();
+        group.SetLevels([.. ordered.Select((t, i) => new LODGroup.Level(LevelScreenHeights[i], t.GameObject.GetComponentsInChildren<Renderer>(true)))]);
     }
 
     private GameObject CreateNode(GltfNode node, Transform? parent)

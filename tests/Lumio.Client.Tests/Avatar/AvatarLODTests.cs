@@ -77,7 +77,7 @@ public sealed class AvatarLODTests : IDisposable
         var examined = new List<int>();
         for (var frame = 0; frame < 6; frame++)
         {
-            // after the step: the host's own visibility pass would otherwise overwrite what the test shows
+            // marked after the frame, as the window host leaves them once it has drawn
             mWorld.Host.Step();
             foreach (var group in groups)
                 Show(group, 1 + (frame % 3));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumio.Engine.Animation;
 using Lumio.Engine.Objects;
+using Lumio.Engine.Rendering;
 using Lumio.Engine.Vrm;
 using LuAvatars;
 using Msg;
@@ -59,5 +60,24 @@ public sealed class GeneratedAvatarTests : IDisposable
         group.UpdateLOD();
         Assert.Same(group.mLODAnimators[1], avatar.mAvatarAnimator!.GetActiveAnimator());
         Assert.All(group.mLOD1Bones, b => Assert.False(b.Enabled));
+    }
+
+    [Theory]
+    [InlineData(1f, 1)]
+    [InlineData(2.5f, 2)]
+    [InlineData(6f, 3)]
+    public void The_group_model_runs_the_level_its_size_on_screen_calls_for(float distance, int level)
+    {
+        var avatar = AvatarWorld.Avatars.GetAvatar(AvatarWorld.Create(AvatarWorld.GENERATED, level: AVATAR_LOD_LEVEL.LODGroup))!;
+        var group = avatar.mAvatarLODMono!;
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = avatar.mRoot!.Position + new Vector3(0, 0.4f, -distance);
+
+        mWorld.Host.Step(2);
+
+        Assert.Same(avatar.mRoot.GetComponent<LODGroup>(), group.mLODGroup);
+        Assert.Equal(level, group.mCurrentLOD);
+        Assert.Equal(Enumerable.Range(1, 3).Select(i => i == level), group.mLODRenderers.Select(r => r!.IsVisible));
+        Assert.Same(group.mLODAnimators[level - 1], avatar.mAvatarAnimator!.GetActiveAnimator());
     }
 }

@@ -17,6 +17,7 @@ public sealed class AvatarLODMono : Behaviour
 
     private const string LEVEL_MARKER = "_LODChain_LOD";
 
+    public LODGroup? mLODGroup;
     public Transform?[] mLODTransforms = new Transform?[LOD_COUNT];
     public Renderer?[] mLODRenderers = new Renderer?[LOD_COUNT];
     public Animator?[] mLODAnimators = new Animator?[LOD_COUNT];
@@ -71,6 +72,7 @@ public sealed class AvatarLODMono : Behaviour
     // Runs again whenever a pooled group comes back into the scene.
     protected override void OnEnable()
     {
+        mLODGroup = GetComponent<LODGroup>();
         mLODTransforms = new Transform?[LOD_COUNT];
         mLODRenderers = new Renderer?[LOD_COUNT];
         mLODAnimators = new Animator?[LOD_COUNT];
