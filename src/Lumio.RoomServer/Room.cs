@@ -1,11 +1,11 @@
-using System.Threading.Channels;
 using Lumio.RoomNet.Protocol;
 
 namespace Lumio.RoomServer;
 
 /// <summary>
 /// One room and its own loop. Everything about the room's state happens on that loop, fed by a bounded queue,
-/// so limits hold exactly however many joins arrive at once.
+/// so limits hold exactly however many joins arrive at once. What the loop relays is queued on the members'
+/// connections and flushed once per run of commands.
 /// </summary>
 internal sealed class Room
 {
@@ -20,8 +20,11 @@ internal sealed class Room
     private const int MaxPropertyBytes = 16 * 1024;
 
     private readonly ServerCore _core;
-    private readonly Channel<RoomCommand> _queue;
+    private readonly DrainLoop<RoomCommand> _loop;
+    private readonly List<Session> _toFlush = [];
     private readonly SortedDictionary<int, Place> _places = [];
+    // The places in actor order as an array, for relaying: walking the sorted tree costs an allocation each time.
+    private Place[]? _members;
     private readonly Dictionary<int, RoomObject> _objects = [];
     private readonly List<RoomObject> _objectOrder = [];
     private readonly WireWriter _w = new(1024);
@@ -43,7 +46,7 @@ internal sealed class Room
         Config = config;
         IsOpen = config.IsOpen;
         _emptySince = core.NowMs;
-        _queue = Channel.CreateUnbounded<RoomCommand>(new UnboundedChannelOptions { SingleReader = true });
+        _loop = new DrainLoop<RoomCommand>(command => Handle(command), command => command.Session, $"room {name}", core.Log, FlushRelayed);
     }
 
     public string Name { get; }
@@ -58,17 +61,18 @@ internal sealed class Room
     /// <summary>
     /// Queues a command. Joins and messages count against <see cref="RoomServerSettings.RoomQueueCapacity"/> and are
     /// refused beyond it; a departure is never refused (there is one per session), and a tick waits for the last one.
+    /// <paramref name="inline"/>: the poster is a network thread that may run the loop itself when the room is idle.
     /// </summary>
-    public bool TryPost(in RoomCommand command)
+    public bool TryPost(in RoomCommand command, bool inline = false)
     {
         switch (command.Kind)
         {
             case RoomCommandKind.Tick:
-                return Interlocked.Exchange(ref _tickPending, 1) == 0 && _queue.Writer.TryWrite(command);
+                return Interlocked.Exchange(ref _tickPending, 1) == 0 && _loop.TryPost(command, inline);
             case RoomCommandKind.Disconnected:
-                return _queue.Writer.TryWrite(command);
+                return _loop.TryPost(command, inline);
         }
-        if (Interlocked.Increment(ref _queued) > _core.Settings.RoomQueueCapacity || !_queue.Writer.TryWrite(command))
+        if (Interlocked.Increment(ref _queued) > _core.Settings.RoomQueueCapacity || !_loop.TryPost(command, inline))
         {
             Interlocked.Decrement(ref _queued);
             return false;
@@ -83,13 +87,10 @@ internal sealed class Room
         return Volatile.Read(ref _reported)!;
     }
 
-    public void Start() => _ = Task.Run(RunAsync);
+    public void Start() => _loop.Start();
 
     /// <summary>Called by the master once the room is out of the directory; the loop drains and ends.</summary>
-    public void Complete() => _queue.Writer.TryComplete();
-
-    private Task RunAsync() =>
-        CommandLoop.RunAsync(_queue.Reader, command => Handle(command), command => command.Session, $"room {Name}", _core.Log);
+    public void Complete() => _loop.Complete();
 
     private void Handle(in RoomCommand command)
     {
@@ -181,6 +182,7 @@ internal sealed class Room
                 }
                 place = new Place(actor, session.UserId);
                 _places.Add(actor, place);
+                _members = null;
             }
             place.Session = session;
             session.Sit(new Seat(this, place.ActorNumber));
@@ -249,6 +251,7 @@ internal sealed class Room
     private void RemovePlace(Place place)
     {
         _places.Remove(place.ActorNumber);
+        _members = null;
         for (var i = _objectOrder.Count - 1; i >= 0; i--)
         {
             var obj = _objectOrder[i];
@@ -284,6 +287,7 @@ internal sealed class Room
         {
             _closing = true;
             _places.Clear();
+            _members = null;
             foreach (var obj in _objectOrder)
                 _core.ObjectsHeld.Remove(obj.OwnerUserId);
             _objects.Clear();
@@ -495,13 +499,24 @@ internal sealed class Room
         Broadcast(ServerMessages.MasterChanged(_w, master), DeliveryChannel.Reliable, 0);
     }
 
+    /// <summary>Queues the message for every other member; <see cref="FlushRelayed"/> sends it when the run of commands ends.</summary>
     private void Broadcast(byte[] message, DeliveryChannel channel, int exceptActor)
     {
-        foreach (var place in _places.Values)
+        foreach (var place in _members ??= [.. _places.Values])
         {
-            if (place.ActorNumber != exceptActor)
-                place.Session?.Send(message, channel);
+            if (place.ActorNumber == exceptActor || place.Session is not { } session)
+                continue;
+            session.Queue(message, channel);
+            if (!_toFlush.Contains(session))
+                _toFlush.Add(session);
         }
+    }
+
+    private void FlushRelayed()
+    {
+        foreach (var session in _toFlush)
+            session.Flush();
+        _toFlush.Clear();
     }
 
     private void ReportListing()

@@ -17,7 +17,7 @@ public sealed class RoomServerHost : IDisposable
     private RoomServerHost(RoomServerSettings settings)
     {
         _core = new ServerCore(settings);
-        _udp = new UdpServerTransport(settings.DisconnectTimeoutMs);
+        _udp = new UdpServerTransport(settings.DisconnectTimeoutMs, sockets: settings.UdpSockets);
         _tcp = new TcpServerTransport(settings.DisconnectTimeoutMs);
     }
 

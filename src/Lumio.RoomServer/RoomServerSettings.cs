@@ -29,6 +29,9 @@ public sealed class RoomServerSettings
 
     public string[] VoiceAppIds { get; set; } = [ApplicationIds.Voice];
 
+    /// <summary>Sockets (each with its network thread) that share the UDP port; 0 takes one per core, at most 4.</summary>
+    public int UdpSockets { get; set; }
+
     /// <summary>Silence after which the server drops a connection.</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 

@@ -117,8 +117,11 @@ internal sealed class ServerCore : IServerTransportHandler
         }
         // Overflow rule: a sender with too much waiting is flooding (or the room cannot keep up): its latest-only
         // messages are dropped, and a reliable one, which may not be lost, disconnects it. Others are unaffected.
+        // Latest-only traffic (poses, voice: most of what a room relays) is handled on this network thread when the
+        // room is idle, without a hand-over; reliable messages go through the room's queue, where a sender that
+        // outpaces the room meets the overflow rule rather than holding up the network thread.
         if (Interlocked.Increment(ref session.QueuedInRoom) <= Settings.MaxQueuedPerSender
-            && room.TryPost(new RoomCommand(RoomCommandKind.Message, session, message.ToArray(), channel)))
+            && room.TryPost(new RoomCommand(RoomCommandKind.Message, session, message.ToArray(), channel), inline: channel != DeliveryChannel.Reliable))
             return;
         Interlocked.Decrement(ref session.QueuedInRoom);
         if (channel != DeliveryChannel.Reliable)

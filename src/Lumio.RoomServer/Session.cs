@@ -68,6 +68,19 @@ internal sealed class Session(IConnection connection, long openedAt, RateLimit? 
             Connection.Send(message, channel);
     }
 
+    /// <summary>Queues a message that goes with the next <see cref="Flush"/> (a room's relaying: one flush per peer per run).</summary>
+    public void Queue(ReadOnlySpan<byte> message, DeliveryChannel channel)
+    {
+        if (!Closed)
+            Connection.Queue(message, channel);
+    }
+
+    public void Flush()
+    {
+        if (!Closed)
+            Connection.Flush();
+    }
+
     /// <summary>
     /// Tells the client why, then closes; the reason goes to the log first, so it is there before the client can
     /// see the close. Returns false when it was already closed.

@@ -10,7 +10,16 @@ public interface IConnection
 
     EndPoint? RemoteEndPoint { get; }
 
+    /// <summary>Sends now, or as soon as what is queued before it has gone.</summary>
     void Send(ReadOnlySpan<byte> message, DeliveryChannel channel);
+
+    /// <summary>Queues a message without sending: it goes with the next <see cref="Flush"/> or <see cref="Send"/>.</summary>
+    void Queue(ReadOnlySpan<byte> message, DeliveryChannel channel) => Send(message, channel);
+
+    /// <summary>Sends what is queued, merged into as few datagrams or writes as fit.</summary>
+    void Flush()
+    {
+    }
 
     /// <summary>Sends <paramref name="finalMessage"/> when possible, then closes.</summary>
     void Close(ReadOnlySpan<byte> finalMessage);

@@ -113,6 +113,10 @@ public sealed class TcpServerTransport(int disconnectTimeoutMs) : IServerTranspo
 
         public void Send(ReadOnlySpan<byte> message, DeliveryChannel channel) => Link?.Send(message, channel);
 
+        public void Queue(ReadOnlySpan<byte> message, DeliveryChannel channel) => Link?.Send(message, channel, flush: false);
+
+        public void Flush() => Link?.Flush();
+
         public void Close(ReadOnlySpan<byte> finalMessage) => Link?.Close(finalMessage);
     }
 }

@@ -25,14 +25,21 @@ internal static class UdpChannels
         manager.UnsyncedEvents = true;
         manager.AutoRecycle = true;
         manager.MtuOverride = WireLimits.MaxDatagram;
-        // Flush queued sends every 5 ms instead of the default 15: a room relays in two hops.
-        manager.UpdateTime = 5;
+        // Every send wakes the network thread (below), so the update period only paces pings and resends.
+        manager.UpdateTime = 15;
         manager.DisconnectTimeout = disconnectTimeoutMs;
         manager.PingInterval = Math.Clamp(disconnectTimeoutMs / 4, 100, 1000);
     }
 
     /// <summary>Sends on the channel asked; a latest-only message too long for one datagram goes reliably so it is split, not refused.</summary>
     public static void Send(NetPeer peer, ReadOnlySpan<byte> message, DeliveryChannel channel)
+    {
+        Queue(peer, message, channel);
+        Flush(peer);
+    }
+
+    /// <summary>Queues on the peer's channel; it leaves with the network thread's next update.</summary>
+    public static void Queue(NetPeer peer, ReadOnlySpan<byte> message, DeliveryChannel channel)
     {
         var method = Method(channel);
         if (method != DeliveryMethod.ReliableOrdered && message.Length > peer.GetMaxSinglePacketSize(method))
@@ -42,6 +49,12 @@ internal static class UdpChannels
         }
         peer.Send(message, (byte)channel, method);
     }
+
+    /// <summary>
+    /// Sends now rather than at the next timed update: a relayed message takes two hops. Wakes coalesce, and one
+    /// update sends each peer's queue merged into datagrams up to the MTU.
+    /// </summary>
+    public static void Flush(NetPeer peer) => peer.NetManager.TriggerUpdate();
 
     public static byte[] Copy(NetPacketReader reader) => reader.RawData.AsSpan(reader.Position, reader.AvailableBytes).ToArray();
 
