@@ -41,6 +41,7 @@ internal enum MasterCommandKind
     SeatEnded,
     FriendsChecked,
     Tick,
+    DirectoryListed,
 }
 
 internal readonly record struct MasterCommand(
@@ -49,7 +50,8 @@ internal readonly record struct MasterCommand(
     byte[]? Data = null,
     Room? Room = null,
     JoinRequest? Join = null,
-    FriendsQuery? Friends = null);
+    FriendsQuery? Friends = null,
+    IReadOnlyList<RoomListing>? Listings = null);
 
 /// <summary>A friends' status question and the asked users who count the asker as a friend.</summary>
 internal sealed record FriendsQuery(string[] Ids, IReadOnlySet<string> CountAskerAsFriend);

@@ -10,7 +10,7 @@ namespace Lumio.RoomServer;
 /// The master loop: authentication, the concurrent-user limit, the lobby and its room list, the room directory,
 /// matchmaking and friends' status. One thread owns all of it; rooms report to it through its queue.
 /// </summary>
-internal sealed class Master
+internal sealed partial class Master
 {
     private const int MaxRoomNameLength = 128;
     private const int MaxFriendsQuery = 512;
@@ -98,6 +98,10 @@ internal sealed class Master
             case MasterCommandKind.Tick:
                 Volatile.Write(ref _tickPending, 0);
                 Tick();
+                ClusterTick();
+                break;
+            case MasterCommandKind.DirectoryListed:
+                ApplyDirectory(command.Listings!);
                 break;
         }
     }
@@ -108,6 +112,8 @@ internal sealed class Master
             return;
         var op = (OpCode)data[0];
         var r = new WireReader(data.AsSpan(1));
+        if (RoutedToGameNode(session, op, ref r) || ByRedirect(session, op, ref r))
+            return;
         switch (op)
         {
             case OpCode.GetMaster:
@@ -156,6 +162,7 @@ internal sealed class Master
         var userId = r.ReadText();
         var token = r.ReadString();
         r.ReadInt();
+        var redirect = r.AtEnd ? null : r.ReadText();
         if (RoleOf(appId) is not { } role)
         {
             Reject(session, DisconnectCause.InvalidApplicationId, $"{session.Connection.RemoteEndPoint} used an unknown application id");
@@ -167,7 +174,12 @@ internal sealed class Master
             Reject(session, DisconnectCause.AuthenticationFailed, $"{session.Connection.RemoteEndPoint} failed authentication (bad, expired or foreign token)");
             return;
         }
-        if (!_userConnections.ContainsKey(userId) && _userConnections.Count >= _core.Settings.MaxConcurrentUsers)
+        if (!AdmitsRedirect(session, userId, redirect))
+        {
+            Reject(session, DisconnectCause.AuthenticationFailed, $"{session.Connection.RemoteEndPoint} came without a valid redirect (forged, expired, replayed or for another node)");
+            return;
+        }
+        if (!_userConnections.ContainsKey(userId) && _userConnections.Count + ClusterUserCount >= _core.Settings.MaxConcurrentUsers)
         {
             Reject(session, DisconnectCause.MaxConcurrentUsersReached, $"user {userId} refused: {_core.Settings.MaxConcurrentUsers} concurrent users reached");
             return;
@@ -313,8 +325,10 @@ internal sealed class Master
         _roomsHeld.TryAdd(session.UserId);
         _creations.TryAdd(session.UserId, new Queue<long>());
         _creations[session.UserId].Enqueue(_core.NowMs);
+        var listing = new RoomListing(name, config.ListedProperties(), 0, config.MaxPlayers, config.IsOpen, config.IsVisible, Seats: 0);
         if (config.IsVisible)
-            _listed[name] = new RoomListing(name, config.ListedProperties(), 0, config.MaxPlayers, config.IsOpen, IsVisible: true, Seats: 0);
+            _listed[name] = listing;
+        TrackHosted(name, listing);
         return room;
     }
 
@@ -487,6 +501,7 @@ internal sealed class Master
     {
         if (!_rooms.TryGetValue(room.Name, out var current) || current != room)
             return;
+        TrackHosted(room.Name, listing);
         var wasListed = _listed.TryGetValue(room.Name, out var former);
         if (listing.IsVisible)
             _listed[room.Name] = listing;
@@ -504,6 +519,7 @@ internal sealed class Master
             return;
         _rooms.Remove(room.Name);
         room.Complete();
+        TrackHosted(room.Name, null);
         if (room.Creator.Length > 0)
             _roomsHeld.Remove(room.Creator);
         if (_listed.Remove(room.Name, out var listing))

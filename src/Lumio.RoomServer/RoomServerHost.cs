@@ -47,6 +47,16 @@ public sealed class RoomServerHost : IDisposable
             host.Dispose();
             throw;
         }
+        if (settings.Role != NodeRole.All)
+        {
+            if (settings.Redis.Length == 0)
+            {
+                host.Dispose();
+                throw new ArgumentException($"the {settings.Role} role needs the directory's Redis address (setting Redis)", nameof(settings));
+            }
+            var nodeId = settings.NodeId.Length > 0 ? settings.NodeId : $"{settings.Role.ToString().ToLowerInvariant()}-{Guid.NewGuid():N}";
+            host._core.Cluster = new Cluster.ClusterNode(Cluster.RoomDirectory.Connect(settings.Redis, settings.Log, settings.ClusterName), nodeId);
+        }
         host._core.UdpPort = host.UdpPort;
         host._core.TcpPort = host.TcpPort;
         host._core.Master.Start();
@@ -69,6 +79,8 @@ public sealed class RoomServerHost : IDisposable
         _udp.Stop();
         _tcp.Stop();
         _core.Master.Stop();
+        _core.Cluster?.Dispose();
+        _core.Cluster = null;
     }
 
     public void Dispose() => Stop();
