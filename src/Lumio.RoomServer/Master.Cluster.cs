@@ -106,7 +106,7 @@ internal sealed partial class Master
         if (nodes.Count == 0)
             return ServerMessages.JoinFailed(kind, ErrorCode.ServerBusy, "No game server is available; try again later.");
         var least = nodes.MinBy(n => (n.Players, n.Rooms))!;
-        var display = options.CustomRoomProperties.TryGetValue("n", out var n) && n is string text ? text : "";
+        var display = options.CustomRoomPropertiesForLobby.Contains("n") && options.CustomRoomProperties.TryGetValue("n", out var n) && n is string text ? text : "";
         var record = new RoomRecord(RoomDirectory.RecordVersion, name!, display, options.IsOpen, options.IsVisible, options.MaxPlayers, 0, 0, least.Id);
         if (!await directory.ClaimAsync(record).ConfigureAwait(false))
             return ServerMessages.JoinFailed(kind, ErrorCode.RoomNameTaken, "A room with this name already exists.");

@@ -83,5 +83,17 @@ public sealed class RoomServerHost : IDisposable
         _core.Cluster = null;
     }
 
+    /// <summary>Ends at once, the way a crash does: no goodbye to clients, no last word to the directory.</summary>
+    internal void Abort()
+    {
+        _ticker?.Dispose();
+        _ticker = null;
+        _udp.Stop();
+        _tcp.Stop();
+        _core.Master.Stop();
+        _core.Cluster?.Dispose();
+        _core.Cluster = null;
+    }
+
     public void Dispose() => Stop();
 }
