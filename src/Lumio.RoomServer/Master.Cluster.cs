@@ -105,7 +105,9 @@ internal sealed partial class Master
         var nodes = await directory.LiveNodesAsync().ConfigureAwait(false);
         if (nodes.Count == 0)
             return ServerMessages.JoinFailed(kind, ErrorCode.ServerBusy, "No game server is available; try again later.");
-        var least = nodes.MinBy(n => (n.Players, n.Rooms))!;
+        // counted from the room records, which a claim adds at once, so rooms made together spread rather than follow a stale heartbeat
+        var hosted = (await directory.RoomsAsync().ConfigureAwait(false)).GroupBy(e => e.Node.Id).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
+        var least = nodes.MinBy(n => (hosted.GetValueOrDefault(n.Id), n.Players))!;
         var display = options.CustomRoomPropertiesForLobby.Contains("n") && options.CustomRoomProperties.TryGetValue("n", out var n) && n is string text ? text : "";
         var record = new RoomRecord(RoomDirectory.RecordVersion, name!, display, options.IsOpen, options.IsVisible, options.MaxPlayers, 0, 0, least.Id);
         if (!await directory.ClaimAsync(record).ConfigureAwait(false))
