@@ -210,6 +210,33 @@ internal sealed partial class Master
         }
     }
 
+    /// <summary>
+    /// Friends' status on a master: the asked users seated on a game node (the directory) or connected here are online,
+    /// reported only to those their friends lists hold, as on a single server.
+    /// </summary>
+    private void FindFriendsInCluster(Session session, string[] ids)
+    {
+        var here = ids.Where(id => _online.ContainsKey((AppRole.Realtime, id))).ToHashSet(StringComparer.Ordinal);
+        var asked = ids.Where(id => id.Length > 0 && id != session.UserId).Distinct(StringComparer.Ordinal).ToArray();
+        session.FriendsPending = true;
+        var directory = Cluster!.Directory;
+        _ = Task.Run(async () =>
+        {
+            IReadOnlyDictionary<string, UserRecord> seats;
+            try
+            {
+                seats = await directory.SeatsAsync(asked).ConfigureAwait(false);
+            }
+            catch (DirectoryUnavailableException)
+            {
+                _core.Log.Warn($"friends' seats for {session} not available: the directory is unavailable");
+                seats = new Dictionary<string, UserRecord>();
+            }
+            var allowed = await CountingAskerAsync(session, asked.Where(id => seats.ContainsKey(id) || here.Contains(id))).ConfigureAwait(false);
+            Post(new MasterCommand(MasterCommandKind.FriendsChecked, session, Friends: new FriendsQuery(ids, allowed, seats)));
+        });
+    }
+
     /// <summary>A master's room list is the directory's: changes are announced to the lobby, rooms gone are removed.</summary>
     private void ApplyDirectory(IReadOnlyList<RoomListing> listings)
     {

@@ -454,33 +454,43 @@ internal sealed partial class Master
             return;
         }
         // the asker may always see itself; everyone else only when they count the asker as a friend
+        if (IsMasterNode)
+        {
+            FindFriendsInCluster(session, ids);
+            return;
+        }
         var online = ids.Where(id => id.Length > 0 && id != session.UserId && _online.ContainsKey((AppRole.Realtime, id))).Distinct(StringComparer.Ordinal).ToArray();
-        if (online.Length == 0 || _core.Settings.FriendIdsOf is not { } lookup)
+        if (online.Length == 0 || _core.Settings.FriendIdsOf is null)
         {
             AnswerFriends(session, new FriendsQuery(ids, new HashSet<string>()));
             return;
         }
         session.FriendsPending = true;
-        var asker = session.UserId;
         _ = Task.Run(async () =>
+            Post(new MasterCommand(MasterCommandKind.FriendsChecked, session, Friends: new FriendsQuery(ids, await CountingAskerAsync(session, online).ConfigureAwait(false)))));
+    }
+
+    /// <summary>Those of the users whose friends lists hold the asker; none when the lists cannot be read in time.</summary>
+    private async Task<HashSet<string>> CountingAskerAsync(Session session, IEnumerable<string> users)
+    {
+        var allowed = new HashSet<string>(StringComparer.Ordinal);
+        if (_core.Settings.FriendIdsOf is not { } lookup)
+            return allowed;
+        using var timeout = new CancellationTokenSource(_core.Settings.FriendsLookupTimeoutMs);
+        try
         {
-            var allowed = new HashSet<string>(StringComparer.Ordinal);
-            using var timeout = new CancellationTokenSource(_core.Settings.FriendsLookupTimeoutMs);
-            try
+            foreach (var id in users)
             {
-                foreach (var id in online)
-                {
-                    if ((await lookup(id, timeout.Token).ConfigureAwait(false)).Contains(asker, StringComparer.Ordinal))
-                        allowed.Add(id);
-                }
+                if ((await lookup(id, timeout.Token).ConfigureAwait(false)).Contains(session.UserId, StringComparer.Ordinal))
+                    allowed.Add(id);
             }
-            catch (Exception e)
-            {
-                _core.Log.Warn($"friends lists for {session} not available ({e.GetType().Name}); reported as offline");
-                allowed.Clear();
-            }
-            Post(new MasterCommand(MasterCommandKind.FriendsChecked, session, Friends: new FriendsQuery(ids, allowed)));
-        });
+        }
+        catch (Exception e)
+        {
+            _core.Log.Warn($"friends lists for {session} not available ({e.GetType().Name}); reported as offline");
+            allowed.Clear();
+        }
+        return allowed;
     }
 
     private void AnswerFriends(Session session, FriendsQuery query)
@@ -491,6 +501,11 @@ internal sealed partial class Master
         {
             Session? friend = null;
             var visible = id == session.UserId || query.CountAskerAsFriend.Contains(id);
+            if (query.Seats?.TryGetValue(id, out var seat) == true && visible)
+            {
+                status.Add((id, true, seat.Room));
+                continue;
+            }
             var online = visible && _online.TryGetValue((AppRole.Realtime, id), out friend);
             status.Add((id, online, online ? friend!.Seat?.RoomName ?? "" : ""));
         }

@@ -120,4 +120,30 @@ public sealed class ClusterRoomTests
         Assert.True(guest.Client.JoinLobby());
         Pump.Until(() => guest.Client.InLobby && guest.Client.RoomList.Count == 1, "lobby on the master after leaving", host, guest);
     }
+
+    [RedisFact]
+    public void FriendsSeatedOnGameNodesAreReportedByAnyMasterOnlyToTheirFriends()
+    {
+        using var cluster = new TestCluster(masters: 2, games: 1);
+        cluster.WaitForNodes();
+        cluster.Friends["alice"] = ["bob"];
+        var alice = cluster.Connect("alice", cluster.Masters[0]);
+        Create(alice, "alices", Options(4));
+        var bob = cluster.Connect("bob", cluster.Masters[1]);
+        var eve = cluster.Connect("eve", cluster.Masters[1]);
+        // the seat reaches the directory with the game node's next heartbeat
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (Ask(bob, "alice", alice, eve) is not { IsOnline: true })
+            Assert.True(DateTime.UtcNow < deadline, "alice never online for bob");
+        Assert.Equal("alices", bob.Friends![0].Room);
+        Assert.False(Ask(eve, "alice", alice, bob).IsOnline);
+    }
+
+    private static FriendInfo Ask(TestClient asker, string userId, params TestClient[] others)
+    {
+        var before = asker.Friends;
+        Assert.True(asker.Client.FindFriends([userId]));
+        Pump.Until(() => asker.Friends != before, $"{asker.UserId}'s friends query answered", [asker, .. others]);
+        return asker.Friends!.Single();
+    }
 }

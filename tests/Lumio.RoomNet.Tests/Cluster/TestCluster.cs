@@ -30,6 +30,9 @@ public sealed class TestCluster : IDisposable
 
     public CapturedLog Log { get; } = new();
 
+    /// <summary>The friends lists every node asks: user id to the ids that user counts as friends.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, string[]> Friends { get; } = new(StringComparer.Ordinal);
+
     public List<RoomServerHost> Masters { get; } = [];
 
     public List<(string Id, RoomServerHost Host)> Games { get; } = [];
@@ -66,6 +69,7 @@ public sealed class TestCluster : IDisposable
         UdpSockets = 1,
         // every test client comes from loopback
         MaxPendingPerAddress = 128,
+        FriendIdsOf = (userId, _) => Task.FromResult<IReadOnlyList<string>>(Friends.GetValueOrDefault(userId) ?? []),
     };
 
     public string Token(string userId) =>
