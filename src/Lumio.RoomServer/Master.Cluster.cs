@@ -37,6 +37,34 @@ internal sealed partial class Master
         return true;
     }
 
+    /// <summary>The name-server mode of a game node answers with a live master's address; without one the client is let go.</summary>
+    private bool AnsweredWithMaster(Session session, byte protocol)
+    {
+        if (!IsGameNode)
+            return false;
+        var directory = Cluster!.Directory;
+        _ = Task.Run(async () =>
+        {
+            IReadOnlyList<NodeRecord> masters;
+            try
+            {
+                masters = await directory.LiveMastersAsync().ConfigureAwait(false);
+            }
+            catch (DirectoryUnavailableException)
+            {
+                masters = [];
+            }
+            if (masters.Count == 0)
+            {
+                Reject(session, DisconnectCause.ServerBusy, "name-server request while no master is live");
+                return;
+            }
+            var master = masters[Random.Shared.Next(masters.Count)];
+            session.Send(ServerMessages.MasterAddress(new WireWriter(128), master.Address, master.PortFor(protocol)));
+        });
+        return true;
+    }
+
     /// <summary>On a master, a join becomes a redirect decided over the directory, off the loop.</summary>
     private bool RoutedToGameNode(Session session, OpCode op, ref WireReader r)
     {
@@ -179,8 +207,10 @@ internal sealed partial class Master
         }
         else
         {
+            var self = new NodeRecord(RoomDirectory.RecordVersion, cluster.NodeId, _core.AdvertisedAddress, _core.UdpPort, _core.TcpPort, 0, 0, []);
             _ = Background(cluster, async () =>
             {
+                await cluster.Directory.PublishMasterAsync(self, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
                 var rooms = await cluster.Directory.RoomsAsync().ConfigureAwait(false);
                 var nodes = await cluster.Directory.LiveNodesAsync().ConfigureAwait(false);
                 cluster.ClusterUsers = nodes.SelectMany(n => n.UsersPerApp).GroupBy(p => p.Key).ToDictionary(g => g.Key, g => g.Sum(p => p.Value), StringComparer.Ordinal);

@@ -153,7 +153,8 @@ internal sealed partial class Master
             Reject(session, DisconnectCause.InvalidApplicationId, $"unknown application id on name-server request from {session.Connection.RemoteEndPoint}");
             return;
         }
-        session.Send(ServerMessages.MasterAddress(_w, _core.AdvertisedAddress, protocol == 0 ? _core.UdpPort : _core.TcpPort));
+        if (!AnsweredWithMaster(session, protocol))
+            session.Send(ServerMessages.MasterAddress(_w, _core.AdvertisedAddress, protocol == 0 ? _core.UdpPort : _core.TcpPort));
     }
 
     private void Authenticate(Session session, ref WireReader r)

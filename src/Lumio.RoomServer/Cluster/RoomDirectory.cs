@@ -98,8 +98,19 @@ public sealed class RoomDirectory : IDisposable
     public Task RemoveRoomAsync(string name, string nodeId) =>
         Run(async db => (int)await db.ScriptEvaluateAsync(RemoveScript, [Rooms], [name, nodeId]).ConfigureAwait(false) == 1);
 
-    /// <summary>The nodes heartbeating now; a node whose heartbeat expired leaves the registry here.</summary>
+    /// <summary>The game nodes heartbeating now; a node whose heartbeat expired leaves the registry here.</summary>
     public Task<IReadOnlyList<NodeRecord>> LiveNodesAsync() => Run(LiveNodesAsync);
+
+    /// <summary>A master's heartbeat, so the name-server mode of any node can answer with a live master.</summary>
+    public Task PublishMasterAsync(NodeRecord master, TimeSpan ttl) =>
+        Run(async db =>
+        {
+            await db.StringSetAsync(_prefix + "master:" + master.Id, JsonSerializer.Serialize(master), ttl).ConfigureAwait(false);
+            await db.SetAddAsync(_prefix + "masters", master.Id).ConfigureAwait(false);
+            return true;
+        });
+
+    public Task<IReadOnlyList<NodeRecord>> LiveMastersAsync() => Run(db => LiveAsync(db, _prefix + "masters", _prefix + "master:"));
 
     /// <summary>Rooms on live nodes with their node; rooms of dead nodes are dropped from the directory on the way.</summary>
     public Task<IReadOnlyList<(RoomRecord Room, NodeRecord Node)>> RoomsAsync() =>
@@ -146,19 +157,21 @@ public sealed class RoomDirectory : IDisposable
             return seats;
         });
 
-    private async Task<IReadOnlyList<NodeRecord>> LiveNodesAsync(IDatabase db)
+    private Task<IReadOnlyList<NodeRecord>> LiveNodesAsync(IDatabase db) => LiveAsync(db, Nodes, NodePrefix);
+
+    private async Task<IReadOnlyList<NodeRecord>> LiveAsync(IDatabase db, RedisKey set, string keyPrefix)
     {
-        var ids = (await db.SetMembersAsync(Nodes).ConfigureAwait(false)).Select(v => v.ToString()).ToArray();
+        var ids = (await db.SetMembersAsync(set).ConfigureAwait(false)).Select(v => v.ToString()).ToArray();
         if (ids.Length == 0)
             return [];
-        var values = await db.StringGetAsync([.. ids.Select(NodeKey)]).ConfigureAwait(false);
+        var values = await db.StringGetAsync([.. ids.Select(id => (RedisKey)(keyPrefix + id))]).ConfigureAwait(false);
         var live = new List<NodeRecord>();
         for (var i = 0; i < ids.Length; i++)
         {
             if (values[i].IsNull)
             {
                 _log.Info($"directory: node {ids[i]} stopped heartbeating; dropped");
-                await db.SetRemoveAsync(Nodes, ids[i]).ConfigureAwait(false);
+                await db.SetRemoveAsync(set, ids[i]).ConfigureAwait(false);
             }
             else if (Read<NodeRecord>($"node {ids[i]}", values[i]) is { } node)
             {

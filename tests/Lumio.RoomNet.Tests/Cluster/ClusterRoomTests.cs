@@ -146,4 +146,21 @@ public sealed class ClusterRoomTests
         Pump.Until(() => asker.Friends != before, $"{asker.UserId}'s friends query answered", [asker, .. others]);
         return asker.Friends!.Single();
     }
+
+    [RedisFact]
+    public void NameServerModeOfAGameNodeAnswersWithALiveMaster()
+    {
+        using var cluster = new TestCluster(masters: 1, games: 1);
+        cluster.WaitForNodes();
+        // the master's first heartbeat
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (cluster.Directory.LiveMastersAsync().Result.Count == 0)
+            Assert.True(DateTime.UtcNow < deadline, "the master never registered");
+        using var client = new TestClient("asker", cluster.Token("asker"), Transport.TransportProtocol.Tcp, cluster.Games[0].Host.TcpPort);
+        client.Client.Settings.UseNameServer = true;
+        Assert.True(client.Client.ConnectUsingSettings());
+        Pump.Until(() => client.Client.State == ClientState.ConnectedToMaster, "sent on to the master", client);
+        Create(client, "found", Options(2));
+        Assert.Equal(1, client.ConnectedToMasterCount);
+    }
 }
