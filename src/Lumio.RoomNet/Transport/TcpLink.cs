@@ -85,14 +85,7 @@ internal sealed class TcpLink
     {
         if (!finalMessage.IsEmpty)
             Enqueue(finalMessage, (byte)DeliveryChannel.Reliable, int.MaxValue, flush: false);
-        bool wake;
-        lock (_lock)
-        {
-            _completing = true;
-            wake = TakeWaiter();
-        }
-        if (wake)
-            _wake.Release();
+        Complete();
     }
 
     public void Abort(TransportCloseReason reason)
@@ -100,14 +93,7 @@ internal sealed class TcpLink
         if (Interlocked.Exchange(ref _closed, 1) != 0)
             return;
         _timer.Dispose();
-        bool wake;
-        lock (_lock)
-        {
-            _completing = true;
-            wake = TakeWaiter();
-        }
-        if (wake)
-            _wake.Release();
+        Complete();
         try
         {
             _socket.Shutdown(SocketShutdown.Both);
@@ -120,6 +106,19 @@ internal sealed class TcpLink
         }
         _stream.Dispose();
         _onClosed(this, reason);
+    }
+
+    /// <summary>Takes no more frames; the writer sends what is queued and ends.</summary>
+    private void Complete()
+    {
+        bool wake;
+        lock (_lock)
+        {
+            _completing = true;
+            wake = TakeWaiter();
+        }
+        if (wake)
+            _wake.Release();
     }
 
     /// <summary>Appends one frame unless <paramref name="limit"/> frames already wait; wakes the writer if it sleeps.</summary>
