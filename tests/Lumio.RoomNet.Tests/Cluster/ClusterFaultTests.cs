@@ -121,7 +121,7 @@ public sealed class ClusterFaultTests
             }
             return client.Joined;
         }, "join after Redis returned", [client, .. room], 15_000);
-        Assert.Equal(3, room[0].Client.CurrentRoom!.Players.Count);
+        Pump.Until(() => room[0].Client.CurrentRoom!.Players.Count == 3, "the room took the newcomer", [client, .. room]);
     }
 
     [RedisFact]

@@ -47,7 +47,7 @@ public sealed class ClusterRoomTests
                 Pump.Join(joiner, $"room{room}", [.. watchers, .. clients]);
             }
         }
-        Assert.All(clients, c => Assert.Equal(6, c.Client.CurrentRoom!.Players.Count));
+        Pump.Until(() => clients.All(c => c.Client.CurrentRoom!.Players.Count == 6), "every room seen full by its members", [.. watchers, .. clients]);
         // the callbacks saw one join each, and the master once
         Assert.All(clients, c => Assert.Equal(1, c.ConnectedToMasterCount));
         // every master lists every room, full
