@@ -163,4 +163,28 @@ public sealed class ClusterRoomTests
         Create(client, "found", Options(2));
         Assert.Equal(1, client.ConnectedToMasterCount);
     }
+
+    [RedisFact]
+    public void VoiceRoomsAreJoinedOnTheNodeHostingTheirRoomAndFramesPass()
+    {
+        using var cluster = new TestCluster(masters: 1, games: 2);
+        cluster.WaitForNodes();
+        var alice = cluster.Connect("alice", cluster.Masters[0]);
+        Create(alice, "talk", Options(4));
+        var bob = cluster.Connect("bob", cluster.Masters[0]);
+        Pump.Join(bob, "talk", alice);
+        var voices = new[] { "alice", "bob" }.Select(user =>
+        {
+            var voice = new TestClient(user, cluster.Token(user), Transport.TransportProtocol.Udp, cluster.Masters[0].UdpPort, AppRole.Voice);
+            Assert.True(voice.Client.ConnectUsingSettings());
+            Pump.Until(() => voice.Client.State == ClientState.ConnectedToMaster, $"{user}'s voice connected", voice, alice, bob);
+            Pump.Join(voice, ApplicationIds.VoiceRoomOf("talk"), alice, bob);
+            return voice;
+        }).ToArray();
+        Assert.True(voices[0].Client.SendVoiceFrame([1, 2, 3]));
+        Pump.Until(() => voices[1].VoiceFrames.Count > 0, "frame relayed", [alice, bob, .. voices]);
+        Assert.Equal(alice.Client.LocalPlayer!.ActorNumber, voices[1].VoiceFrames[0].Actor);
+        foreach (var voice in voices)
+            voice.Dispose();
+    }
 }
