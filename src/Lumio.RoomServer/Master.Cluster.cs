@@ -196,9 +196,8 @@ internal sealed partial class Master
                 l.IsOpen, l.IsVisible, l.MaxPlayers, l.Players, l.Seats, cluster.NodeId)).ToArray();
             var seated = _online.Values.Where(s => s.Role == AppRole.Realtime && s.Seat is not null)
                 .Select(s => (s.UserId, new UserRecord(RoomDirectory.RecordVersion, s.Seat!.RoomName, cluster.NodeId))).ToArray();
-            var users = _online.Keys.GroupBy(k => k.Item1.ToString()).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
             var node = new NodeRecord(RoomDirectory.RecordVersion, cluster.NodeId, _core.AdvertisedAddress, _core.UdpPort, _core.TcpPort,
-                rooms.Length, rooms.Sum(r => r.Players), users);
+                rooms.Length, rooms.Sum(r => r.Players), UsersPerApp());
             _ = Background(cluster, async () =>
             {
                 await cluster.Directory.PublishAsync(node, rooms, seated, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
@@ -207,12 +206,14 @@ internal sealed partial class Master
         }
         else
         {
-            var self = new NodeRecord(RoomDirectory.RecordVersion, cluster.NodeId, _core.AdvertisedAddress, _core.UdpPort, _core.TcpPort, 0, 0, []);
+            var self = new NodeRecord(RoomDirectory.RecordVersion, cluster.NodeId, _core.AdvertisedAddress, _core.UdpPort, _core.TcpPort, 0, 0, UsersPerApp());
             _ = Background(cluster, async () =>
             {
                 await cluster.Directory.PublishMasterAsync(self, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
                 var rooms = await cluster.Directory.RoomsAsync().ConfigureAwait(false);
-                var nodes = await cluster.Directory.LiveNodesAsync().ConfigureAwait(false);
+                // everyone connected elsewhere: on game nodes and on the other masters
+                var nodes = (await cluster.Directory.LiveNodesAsync().ConfigureAwait(false))
+                    .Concat((await cluster.Directory.LiveMastersAsync().ConfigureAwait(false)).Where(m => m.Id != cluster.NodeId));
                 cluster.ClusterUsers = nodes.SelectMany(n => n.UsersPerApp).GroupBy(p => p.Key).ToDictionary(g => g.Key, g => g.Sum(p => p.Value), StringComparer.Ordinal);
                 var listings = rooms.Where(e => e.Room.IsVisible).Select(e => new RoomListing(e.Room.Name, new NetTable { ["n"] = e.Room.DisplayName },
                     (byte)e.Room.Players, (byte)e.Room.MaxPlayers, e.Room.IsOpen, IsVisible: true, e.Room.Seats)).ToArray();
@@ -220,6 +221,9 @@ internal sealed partial class Master
             }, "room list refresh");
         }
     }
+
+    private Dictionary<string, int> UsersPerApp() =>
+        _online.Keys.GroupBy(k => k.Item1.ToString()).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
 
     private async Task Background(ClusterNode cluster, Func<Task> call, string what)
     {

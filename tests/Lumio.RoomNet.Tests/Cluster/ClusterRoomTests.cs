@@ -187,4 +187,23 @@ public sealed class ClusterRoomTests
         foreach (var voice in voices)
             voice.Dispose();
     }
+
+    [RedisFact]
+    public void TheConcurrentUserLimitCountsUsersOnEveryNode()
+    {
+        using var cluster = new TestCluster(masters: 2, games: 1, s => s.MaxConcurrentUsers = 3);
+        cluster.WaitForNodes();
+        var alice = cluster.Connect("alice", cluster.Masters[0]);
+        Create(alice, "busy", Options(4));
+        var bob = cluster.Connect("bob", cluster.Masters[1]);
+        Pump.Join(bob, "busy", alice);
+        var carol = cluster.Connect("carol", cluster.Masters[1]);
+        // the next refresh of the first master sees the two on the game node and carol on the other master
+        Pump.For(2500, alice, bob, carol);
+        cluster.Log.ExpectLog("3 concurrent users reached");
+        using var dave = new TestClient("dave", cluster.Token("dave"), Transport.TransportProtocol.Udp, cluster.Masters[0].UdpPort);
+        Assert.True(dave.Client.ConnectUsingSettings());
+        Pump.Until(() => dave.Disconnected is not null, "dave refused", alice, bob, carol, dave);
+        Assert.Equal(DisconnectCause.MaxConcurrentUsersReached, dave.Disconnected);
+    }
 }

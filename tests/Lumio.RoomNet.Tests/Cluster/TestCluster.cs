@@ -13,8 +13,11 @@ public sealed class TestCluster : IDisposable
 {
     private readonly List<TestClient> _clients = [];
 
-    public TestCluster(int masters, int games)
+    private readonly Action<RoomServerSettings>? _configure;
+
+    public TestCluster(int masters, int games, Action<RoomServerSettings>? configure = null)
     {
+        _configure = configure;
         for (var i = 0; i < masters; i++)
             StartMaster();
         for (var i = 0; i < games; i++)
@@ -55,8 +58,10 @@ public sealed class TestCluster : IDisposable
         return host;
     }
 
-    private RoomServerSettings Settings(NodeRole role, string nodeId) => new()
+    private RoomServerSettings Settings(NodeRole role, string nodeId)
     {
+        var settings = new RoomServerSettings
+        {
         Role = role,
         Redis = Redis.Configuration,
         ClusterName = Name,
@@ -70,7 +75,10 @@ public sealed class TestCluster : IDisposable
         // every test client comes from loopback
         MaxPendingPerAddress = 128,
         FriendIdsOf = (userId, _) => Task.FromResult<IReadOnlyList<string>>(Friends.GetValueOrDefault(userId) ?? []),
-    };
+        };
+        _configure?.Invoke(settings);
+        return settings;
+    }
 
     public string Token(string userId) =>
         RoomToken.Sign(new RoomToken.Claims(userId, "", DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeSeconds()), Key);
