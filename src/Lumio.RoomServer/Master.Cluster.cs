@@ -137,7 +137,8 @@ internal sealed partial class Master
         var hosted = (await directory.RoomsAsync().ConfigureAwait(false)).GroupBy(e => e.Node.Id).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
         var least = nodes.MinBy(n => (hosted.GetValueOrDefault(n.Id), n.Players))!;
         var display = options.CustomRoomPropertiesForLobby.Contains("n") && options.CustomRoomProperties.TryGetValue("n", out var n) && n is string text ? text : "";
-        var record = new RoomRecord(RoomDirectory.RecordVersion, name!, display, options.IsOpen, options.IsVisible, options.MaxPlayers, 0, 0, least.Id);
+        var record = new RoomRecord(RoomDirectory.RecordVersion, name!, display, options.IsOpen, options.IsVisible, options.MaxPlayers, 0, 0, least.Id,
+            _core.Settings.Time.GetUtcNow().ToUnixTimeMilliseconds());
         if (!await directory.ClaimAsync(record).ConfigureAwait(false))
             return ServerMessages.JoinFailed(kind, ErrorCode.RoomNameTaken, "A room with this name already exists.");
         return Redirect(session, least, name!, RedirectAction.Create, JoinKind.Create);
@@ -169,8 +170,11 @@ internal sealed partial class Master
         {
             var options = op is OpCode.CreateRoom or OpCode.JoinOrCreateRoom ? RoomRequest.Read(ref r).Options : new RoomOptions();
             string? name = claims.Room;
-            if (CanCreate(session, op == OpCode.JoinOrCreateRoom ? JoinKind.RandomOrCreate : JoinKind.Create, ref name) && BeginJoin(session, JoinKind.Create, op))
-                PostJoin(session, Create(session, name, options), new JoinRequest(JoinKind.Create, 0, []) { Asked = op == OpCode.JoinOrCreateRoom ? JoinKind.RandomOrCreate : JoinKind.Create });
+            var asked = op == OpCode.JoinOrCreateRoom ? JoinKind.RandomOrCreate : JoinKind.Create;
+            if (CanCreate(session, asked, ref name) && BeginJoin(session, JoinKind.Create, op))
+                PostJoin(session, Create(session, name, options), new JoinRequest(JoinKind.Create, 0, []) { Asked = asked });
+            else if (!_rooms.ContainsKey(claims.Room))
+                TrackHosted(claims.Room, null);
             return true;
         }
         if (session.Role == AppRole.Voice)
@@ -198,10 +202,16 @@ internal sealed partial class Master
                 .Select(s => (s.UserId, new UserRecord(RoomDirectory.RecordVersion, s.Seat!.RoomName, cluster.NodeId))).ToArray();
             var node = new NodeRecord(RoomDirectory.RecordVersion, cluster.NodeId, _core.AdvertisedAddress, _core.UdpPort, _core.TcpPort,
                 rooms.Length, rooms.Sum(r => r.Players), UsersPerApp());
+            var hosted = _hosted.Keys.ToHashSet(StringComparer.Ordinal);
+            var now = _core.Settings.Time.GetUtcNow().ToUnixTimeMilliseconds();
+            var prune = _clusterTicks % 50 == 0;
             _ = Background(cluster, async () =>
             {
                 await cluster.Directory.PublishAsync(node, rooms, seated, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
                 await RemoveClosedAsync(cluster).ConfigureAwait(false);
+                // every 5 s: claims whose client did not come within twice a redirect's lifetime
+                if (prune)
+                    await cluster.Directory.PruneAsync(cluster.NodeId, hosted, now, 2 * (long)RedirectTicket.Lifetime.TotalMilliseconds).ConfigureAwait(false);
             }, "heartbeat");
         }
         else

@@ -26,7 +26,8 @@ public sealed record RoomRecord(
     [property: JsonPropertyName("max")] int MaxPlayers,
     [property: JsonPropertyName("players")] int Players,
     [property: JsonPropertyName("seats")] int Seats,
-    [property: JsonPropertyName("node")] string NodeId)
+    [property: JsonPropertyName("node")] string NodeId,
+    [property: JsonPropertyName("claimed")] long ClaimedAtMs = 0)
 {
     public bool HasFreeSeat => MaxPlayers == 0 || Seats < MaxPlayers;
 }

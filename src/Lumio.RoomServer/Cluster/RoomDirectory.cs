@@ -91,6 +91,22 @@ public sealed class RoomDirectory : IDisposable
             return true;
         });
 
+    /// <summary>
+    /// Drops the records naming this node for rooms it does not host: a claim whose client never came (older than
+    /// <paramref name="claimsKeptMs"/>), or a room closed while Redis was away. No room is listed that cannot be joined.
+    /// </summary>
+    public Task PruneAsync(string nodeId, IReadOnlySet<string> hosted, long nowMs, long claimsKeptMs) =>
+        Run(async db =>
+        {
+            foreach (var entry in await db.HashGetAllAsync(Rooms).ConfigureAwait(false))
+            {
+                if (Read<RoomRecord>($"room {entry.Name}", entry.Value) is { } room && room.NodeId == nodeId && !hosted.Contains(room.Name)
+                    && nowMs - room.ClaimedAtMs > claimsKeptMs)
+                    await db.ScriptEvaluateAsync(RemoveScript, [Rooms], [room.Name, nodeId]).ConfigureAwait(false);
+            }
+            return true;
+        });
+
     /// <summary>Takes the name for a new room on its node; false when a live node hosts a room of that name.</summary>
     public Task<bool> ClaimAsync(RoomRecord room) =>
         Run(async db => (int)await db.ScriptEvaluateAsync(ClaimScript, [Rooms], [room.Name, JsonSerializer.Serialize(room), NodePrefix]).ConfigureAwait(false) == 1);

@@ -179,4 +179,17 @@ public sealed class ClusterFaultTests
         Pump.Until(() => joiner.JoinFailure is not null, "future room not joinable", [joiner, .. room]);
         Assert.Equal(ErrorCode.RoomNotFound, joiner.JoinFailure!.Value.Code);
     }
+
+    [RedisFact]
+    public void AClaimWhoseClientNeverCameLeavesTheList()
+    {
+        using var cluster = new TestCluster(masters: 1, games: 1);
+        cluster.WaitForNodes();
+        var kept = Room(cluster, "kept", 1);
+        var stale = new RoomRecord(RoomDirectory.RecordVersion, "abandoned", "", true, true, 4, 0, 0, cluster.Games[0].Id, DateTimeOffset.UtcNow.AddMinutes(-1).ToUnixTimeMilliseconds());
+        Assert.True(cluster.Directory.ClaimAsync(stale).Result);
+        var watcher = cluster.Connect("watcher", cluster.Masters[0], lobby: true);
+        Pump.Until(() => watcher.Client.RoomList.Any(r => r.Name == "abandoned"), "the claim listed", [watcher, .. kept], 5000);
+        Pump.Until(() => watcher.Client.RoomList.Select(r => r.Name).SequenceEqual(["kept"]), "the abandoned claim dropped", [watcher, .. kept], 10_000);
+    }
 }
