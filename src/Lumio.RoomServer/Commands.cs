@@ -41,6 +41,7 @@ internal enum MasterCommandKind
     SeatEnded,
     FriendsChecked,
     Tick,
+    DirectoryListed,
 }
 
 internal readonly record struct MasterCommand(
@@ -49,10 +50,12 @@ internal readonly record struct MasterCommand(
     byte[]? Data = null,
     Room? Room = null,
     JoinRequest? Join = null,
-    FriendsQuery? Friends = null);
+    FriendsQuery? Friends = null,
+    IReadOnlyList<RoomListing>? Listings = null);
 
 /// <summary>A friends' status question and the asked users who count the asker as a friend.</summary>
-internal sealed record FriendsQuery(string[] Ids, IReadOnlySet<string> CountAskerAsFriend);
+/// <remarks>On a cluster master, <see cref="Seats"/> are the asked users seated on game nodes, from the directory.</remarks>
+internal sealed record FriendsQuery(string[] Ids, IReadOnlySet<string> CountAskerAsFriend, IReadOnlyDictionary<string, Cluster.UserRecord>? Seats = null);
 
 /// <summary>
 /// A room as the lobby lists it. <see cref="Players"/> counts the active participants, the count users see;

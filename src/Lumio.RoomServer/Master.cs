@@ -10,7 +10,7 @@ namespace Lumio.RoomServer;
 /// The master loop: authentication, the concurrent-user limit, the lobby and its room list, the room directory,
 /// matchmaking and friends' status. One thread owns all of it; rooms report to it through its queue.
 /// </summary>
-internal sealed class Master
+internal sealed partial class Master
 {
     private const int MaxRoomNameLength = 128;
     private const int MaxFriendsQuery = 512;
@@ -98,6 +98,10 @@ internal sealed class Master
             case MasterCommandKind.Tick:
                 Volatile.Write(ref _tickPending, 0);
                 Tick();
+                ClusterTick();
+                break;
+            case MasterCommandKind.DirectoryListed:
+                ApplyDirectory(command.Listings!);
                 break;
         }
     }
@@ -108,6 +112,8 @@ internal sealed class Master
             return;
         var op = (OpCode)data[0];
         var r = new WireReader(data.AsSpan(1));
+        if (RoutedToGameNode(session, op, ref r) || ByRedirect(session, op, ref r))
+            return;
         switch (op)
         {
             case OpCode.GetMaster:
@@ -147,7 +153,8 @@ internal sealed class Master
             Reject(session, DisconnectCause.InvalidApplicationId, $"unknown application id on name-server request from {session.Connection.RemoteEndPoint}");
             return;
         }
-        session.Send(ServerMessages.MasterAddress(_w, _core.AdvertisedAddress, protocol == 0 ? _core.UdpPort : _core.TcpPort));
+        if (!AnsweredWithMaster(session, protocol))
+            session.Send(ServerMessages.MasterAddress(_w, _core.AdvertisedAddress, protocol == 0 ? _core.UdpPort : _core.TcpPort));
     }
 
     private void Authenticate(Session session, ref WireReader r)
@@ -156,6 +163,7 @@ internal sealed class Master
         var userId = r.ReadText();
         var token = r.ReadString();
         r.ReadInt();
+        var redirect = r.AtEnd ? null : r.ReadText();
         if (RoleOf(appId) is not { } role)
         {
             Reject(session, DisconnectCause.InvalidApplicationId, $"{session.Connection.RemoteEndPoint} used an unknown application id");
@@ -167,7 +175,12 @@ internal sealed class Master
             Reject(session, DisconnectCause.AuthenticationFailed, $"{session.Connection.RemoteEndPoint} failed authentication (bad, expired or foreign token)");
             return;
         }
-        if (!_userConnections.ContainsKey(userId) && _userConnections.Count >= _core.Settings.MaxConcurrentUsers)
+        if (!AdmitsRedirect(session, userId, redirect))
+        {
+            Reject(session, DisconnectCause.AuthenticationFailed, $"{session.Connection.RemoteEndPoint} came without a valid redirect (forged, expired, replayed or for another node)");
+            return;
+        }
+        if (!_userConnections.ContainsKey(userId) && _userConnections.Count + ClusterUserCount >= _core.Settings.MaxConcurrentUsers)
         {
             Reject(session, DisconnectCause.MaxConcurrentUsersReached, $"user {userId} refused: {_core.Settings.MaxConcurrentUsers} concurrent users reached");
             return;
@@ -313,8 +326,10 @@ internal sealed class Master
         _roomsHeld.TryAdd(session.UserId);
         _creations.TryAdd(session.UserId, new Queue<long>());
         _creations[session.UserId].Enqueue(_core.NowMs);
+        var listing = new RoomListing(name, config.ListedProperties(), 0, config.MaxPlayers, config.IsOpen, config.IsVisible, Seats: 0);
         if (config.IsVisible)
-            _listed[name] = new RoomListing(name, config.ListedProperties(), 0, config.MaxPlayers, config.IsOpen, IsVisible: true, Seats: 0);
+            _listed[name] = listing;
+        TrackHosted(name, listing);
         return room;
     }
 
@@ -440,33 +455,43 @@ internal sealed class Master
             return;
         }
         // the asker may always see itself; everyone else only when they count the asker as a friend
+        if (IsMasterNode)
+        {
+            FindFriendsInCluster(session, ids);
+            return;
+        }
         var online = ids.Where(id => id.Length > 0 && id != session.UserId && _online.ContainsKey((AppRole.Realtime, id))).Distinct(StringComparer.Ordinal).ToArray();
-        if (online.Length == 0 || _core.Settings.FriendIdsOf is not { } lookup)
+        if (online.Length == 0 || _core.Settings.FriendIdsOf is null)
         {
             AnswerFriends(session, new FriendsQuery(ids, new HashSet<string>()));
             return;
         }
         session.FriendsPending = true;
-        var asker = session.UserId;
         _ = Task.Run(async () =>
+            Post(new MasterCommand(MasterCommandKind.FriendsChecked, session, Friends: new FriendsQuery(ids, await CountingAskerAsync(session, online).ConfigureAwait(false)))));
+    }
+
+    /// <summary>Those of the users whose friends lists hold the asker; none when the lists cannot be read in time.</summary>
+    private async Task<HashSet<string>> CountingAskerAsync(Session session, IEnumerable<string> users)
+    {
+        var allowed = new HashSet<string>(StringComparer.Ordinal);
+        if (_core.Settings.FriendIdsOf is not { } lookup)
+            return allowed;
+        using var timeout = new CancellationTokenSource(_core.Settings.FriendsLookupTimeoutMs);
+        try
         {
-            var allowed = new HashSet<string>(StringComparer.Ordinal);
-            using var timeout = new CancellationTokenSource(_core.Settings.FriendsLookupTimeoutMs);
-            try
+            foreach (var id in users)
             {
-                foreach (var id in online)
-                {
-                    if ((await lookup(id, timeout.Token).ConfigureAwait(false)).Contains(asker, StringComparer.Ordinal))
-                        allowed.Add(id);
-                }
+                if ((await lookup(id, timeout.Token).ConfigureAwait(false)).Contains(session.UserId, StringComparer.Ordinal))
+                    allowed.Add(id);
             }
-            catch (Exception e)
-            {
-                _core.Log.Warn($"friends lists for {session} not available ({e.GetType().Name}); reported as offline");
-                allowed.Clear();
-            }
-            Post(new MasterCommand(MasterCommandKind.FriendsChecked, session, Friends: new FriendsQuery(ids, allowed)));
-        });
+        }
+        catch (Exception e)
+        {
+            _core.Log.Warn($"friends lists for {session} not available ({e.GetType().Name}); reported as offline");
+            allowed.Clear();
+        }
+        return allowed;
     }
 
     private void AnswerFriends(Session session, FriendsQuery query)
@@ -477,6 +502,11 @@ internal sealed class Master
         {
             Session? friend = null;
             var visible = id == session.UserId || query.CountAskerAsFriend.Contains(id);
+            if (query.Seats?.TryGetValue(id, out var seat) == true && visible)
+            {
+                status.Add((id, true, seat.Room));
+                continue;
+            }
             var online = visible && _online.TryGetValue((AppRole.Realtime, id), out friend);
             status.Add((id, online, online ? friend!.Seat?.RoomName ?? "" : ""));
         }
@@ -487,6 +517,7 @@ internal sealed class Master
     {
         if (!_rooms.TryGetValue(room.Name, out var current) || current != room)
             return;
+        TrackHosted(room.Name, listing);
         var wasListed = _listed.TryGetValue(room.Name, out var former);
         if (listing.IsVisible)
             _listed[room.Name] = listing;
@@ -504,6 +535,7 @@ internal sealed class Master
             return;
         _rooms.Remove(room.Name);
         room.Complete();
+        TrackHosted(room.Name, null);
         if (room.Creator.Length > 0)
             _roomsHeld.Remove(room.Creator);
         if (_listed.Remove(room.Name, out var listing))

@@ -47,6 +47,16 @@ public sealed class RoomServerHost : IDisposable
             host.Dispose();
             throw;
         }
+        if (settings.Role != NodeRole.All)
+        {
+            if (settings.Redis.Length == 0)
+            {
+                host.Dispose();
+                throw new ArgumentException($"the {settings.Role} role needs the directory's Redis address (setting Redis)", nameof(settings));
+            }
+            var nodeId = settings.NodeId.Length > 0 ? settings.NodeId : $"{settings.Role.ToString().ToLowerInvariant()}-{Guid.NewGuid():N}";
+            host._core.Cluster = new Cluster.ClusterNode(Cluster.RoomDirectory.Connect(settings.Redis, settings.Log, settings.ClusterName), nodeId);
+        }
         host._core.UdpPort = host.UdpPort;
         host._core.TcpPort = host.TcpPort;
         host._core.Master.Start();
@@ -69,6 +79,20 @@ public sealed class RoomServerHost : IDisposable
         _udp.Stop();
         _tcp.Stop();
         _core.Master.Stop();
+        _core.Cluster?.Dispose();
+        _core.Cluster = null;
+    }
+
+    /// <summary>Ends at once, the way a crash does: no goodbye to clients, no last word to the directory.</summary>
+    internal void Abort()
+    {
+        _ticker?.Dispose();
+        _ticker = null;
+        _udp.Stop();
+        _tcp.Stop();
+        _core.Master.Stop();
+        _core.Cluster?.Dispose();
+        _core.Cluster = null;
     }
 
     public void Dispose() => Stop();

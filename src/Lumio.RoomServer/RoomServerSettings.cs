@@ -7,6 +7,21 @@ public sealed class RoomServerSettings
 {
     public string BindAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>All: one process serves everything and needs no directory. Master or Game: a node of a cluster sharing <see cref="Redis"/>.</summary>
+    public NodeRole Role { get; set; } = NodeRole.All;
+
+    /// <summary>The cluster's shared directory (a StackExchange.Redis configuration, e.g. "10.0.0.5:6379,password=..."); masters and game nodes only.</summary>
+    public string Redis { get; set; } = "";
+
+    /// <summary>Key prefix of this cluster in Redis, so several clusters may share one.</summary>
+    public string ClusterName { get; set; } = "lumio";
+
+    /// <summary>A game node's name in the directory; empty takes a fresh one at every start.</summary>
+    public string NodeId { get; set; } = "";
+
+    /// <summary>How long a game node stays listed without a heartbeat (one a second).</summary>
+    public int NodeTtlMs { get; set; } = 5_000;
+
     /// <summary>0 takes a free port (tests).</summary>
     public int UdpPort { get; set; } = 47801;
 

@@ -30,6 +30,9 @@ internal sealed class ServerCore : IServerTransportHandler
 
     public Master Master { get; }
 
+    /// <summary>The directory and this node's name; null in the single-process role.</summary>
+    public Cluster.ClusterNode? Cluster { get; set; }
+
     public int UdpPort { get; set; }
 
     public int TcpPort { get; set; }

@@ -16,6 +16,17 @@ internal static class ServerMessages
         return w.ToArray();
     }
 
+    public static byte[] Redirect(string host, int udpPort, int tcpPort, string ticket)
+    {
+        var w = new WireWriter(256);
+        w.WriteByte((byte)ServerOp.Redirect);
+        w.WriteString(host);
+        w.WriteInt(udpPort);
+        w.WriteInt(tcpPort);
+        w.WriteString(ticket);
+        return w.ToArray();
+    }
+
     public static byte[] Authenticated(WireWriter w, string userId)
     {
         w.Reset().WriteByte((byte)ServerOp.Authenticated);

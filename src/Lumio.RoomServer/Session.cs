@@ -58,6 +58,9 @@ internal sealed class Session(IConnection connection, long openedAt, RateLimit? 
     public int Pending;
 
     /// <summary>True for the caller that marks the join under way; false when one already is.</summary>
+    /// <summary>On a game node: the redirect this connection came with, until its join uses it.</summary>
+    public Cluster.RedirectClaims? Redirect { get; set; }
+
     public bool BeginJoin() => Interlocked.CompareExchange(ref _joining, 1, 0) == 0;
 
     public void EndJoin() => Volatile.Write(ref _joining, 0);

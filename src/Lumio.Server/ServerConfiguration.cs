@@ -23,6 +23,9 @@ public static class ServerConfiguration
         ["--tcp-port"] = "RoomServer:TcpPort",
         ["--advertise"] = "RoomServer:AdvertisedAddress",
         ["--max-users"] = "RoomServer:MaxConcurrentUsers",
+        ["--role"] = "RoomServer:Role",
+        ["--redis"] = "RoomServer:Redis",
+        ["--node-id"] = "RoomServer:NodeId",
     };
 
     public const string Usage = """
@@ -38,6 +41,9 @@ public static class ServerConfiguration
           --tcp-port N       room-server TCP port (47802)
           --advertise ADDR   room-server address handed to clients
           --max-users N      room-server concurrent user limit (1000)
+          --role ROLE        all (one process, the default), or a cluster node: master or game
+          --redis CONFIG     the cluster's shared directory, e.g. 10.0.0.5:6379 (master and game)
+          --node-id NAME     this game node's name in the directory (a fresh one at every start)
         """;
 
     public static WebApplicationBuilder CreateBuilder(IEnumerable<string> options)
@@ -64,6 +70,14 @@ public static class ServerConfiguration
         var section = configuration.GetSection(RoomServerHosting.Section);
         var settings = new RoomServerSettings { BindAddress = backend.BindAddress };
         section.Bind(settings, o => o.ErrorOnUnknownConfiguration = true);
+        if (settings.Role != NodeRole.All)
+        {
+            // every node must verify the tokens any node's back-end signs, and find the others
+            if (string.IsNullOrEmpty(backend.RoomTokenKey))
+                throw new InvalidOperationException($"--role {settings.Role.ToString().ToLowerInvariant()} needs the room-token key every node shares (--Backend:RoomTokenKey BASE64)");
+            if (settings.Redis.Length == 0)
+                throw new InvalidOperationException($"--role {settings.Role.ToString().ToLowerInvariant()} needs the directory's address (--redis HOST:PORT)");
+        }
         return settings;
     }
 }

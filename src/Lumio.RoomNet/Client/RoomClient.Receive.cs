@@ -34,6 +34,10 @@ public sealed partial class RoomClient
                 var (host, port) = ServerMessageReader.MasterAddress(ref r);
                 OnMasterAddress(host, port);
                 break;
+            case ServerOp.Redirect:
+                var (gameHost, udpPort, tcpPort, ticket) = ServerMessageReader.Redirect(ref r);
+                OnRedirect(gameHost, Settings.Protocol == Transport.TransportProtocol.Udp ? udpPort : tcpPort, ticket);
+                break;
             case ServerOp.Authenticated:
                 ServerMessageReader.Authenticated(ref r);
                 OnAuthenticated();
@@ -102,6 +106,15 @@ public sealed partial class RoomClient
         }
     }
 
+    /// <summary>A cluster master sent the join to the game node hosting the room: the client goes there on its own, with the same token.</summary>
+    private void OnRedirect(string host, int port, string ticket)
+    {
+        if (State != ClientState.Joining || _joinRequest is null)
+            throw new WireFormatException("a redirect without a join under way");
+        _redirectTicket = ticket;
+        Open(host, port, toNameServer: false);
+    }
+
     private void OnMasterAddress(string host, int port)
     {
         if (!_toNameServer)
@@ -113,6 +126,16 @@ public sealed partial class RoomClient
 
     private void OnAuthenticated()
     {
+        if (_redirectTicket is not null && _joinRequest is { } join)
+        {
+            // On the game node the join asked of the master is sent again; its answer is the one the callbacks see.
+            _redirectTicket = null;
+            _onGameNode = true;
+            State = ClientState.Joining;
+            if (_transport is { IsConnected: true } transport)
+                transport.Send(join, DeliveryChannel.Reliable);
+            return;
+        }
         if (_rejoinOnConnect && LastRoomName.Length > 0)
         {
             _rejoinOnConnect = false;
@@ -169,6 +192,12 @@ public sealed partial class RoomClient
                 default:
                     Each<IMatchmakingCallbacks>(c => c.OnJoinRoomFailed(answer.Code, answer.Message));
                     break;
+            }
+            if (_onGameNode)
+            {
+                // refused by the game node: back to the master, which reports itself reached again
+                _onGameNode = false;
+                Open(_masterHost, _masterPort, toNameServer: false);
             }
             return;
         }
@@ -276,6 +305,14 @@ public sealed partial class RoomClient
     private void OnLeftRoom()
     {
         ClearRoom();
+        if (_onGameNode)
+        {
+            // A cluster's game node only hosts rooms: the lobby is the master's again.
+            _onGameNode = false;
+            Each<IMatchmakingCallbacks>(c => c.OnLeftRoom());
+            Open(_masterHost, _masterPort, toNameServer: false);
+            return;
+        }
         State = ClientState.ConnectedToMaster;
         _inLobby = false;
         Each<IMatchmakingCallbacks>(c => c.OnLeftRoom());

@@ -23,6 +23,9 @@ public sealed partial class RoomClient : IDisposable
     private bool _rejoinOnConnect;
     private bool _inLobby;
     private string _masterHost = "";
+    private byte[]? _joinRequest;
+    private string? _redirectTicket;
+    private bool _onGameNode;
     private int _masterPort;
 
     public RoomClient(AppRole role = AppRole.Realtime, AppSettings? settings = null)
@@ -251,6 +254,7 @@ public sealed partial class RoomClient : IDisposable
     private bool SendJoin(WireWriter w)
     {
         State = ClientState.Joining;
+        _joinRequest = w.Span.ToArray();
         return Send(w, DeliveryChannel.Reliable);
     }
 
@@ -304,6 +308,8 @@ public sealed partial class RoomClient : IDisposable
                     w.WriteString(AuthValues!.UserId);
                     w.WriteString(AuthValues.Token);
                     w.WriteInt(Settings.DisconnectTimeoutMs);
+                    if (_redirectTicket is not null)
+                        w.WriteString(_redirectTicket);
                     Send(w, DeliveryChannel.Reliable);
                 }
                 break;
@@ -337,6 +343,8 @@ public sealed partial class RoomClient : IDisposable
         State = ClientState.Disconnected;
         DisconnectedCause = cause;
         _inLobby = false;
+        _onGameNode = false;
+        _redirectTicket = null;
         if (deferred)
         {
             _pending.Enqueue(() =>

@@ -35,6 +35,8 @@ internal static class ServerMessageReader
 
     public static string Authenticated(ref WireReader r) => r.ReadText();
 
+    public static (string Host, int UdpPort, int TcpPort, string Ticket) Redirect(ref WireReader r) => (r.ReadText(), r.ReadInt(), r.ReadInt(), r.ReadText());
+
     public static (DisconnectCause Cause, string Message) Disconnect(ref WireReader r) => ((DisconnectCause)r.ReadByte(), r.ReadString() ?? "");
 
     public static RoomListPage RoomList(ref WireReader r)

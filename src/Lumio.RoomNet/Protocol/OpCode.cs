@@ -46,6 +46,9 @@ public enum ServerOp : byte
 
     /// <summary>A piece of a join snapshot: the players and objects a <see cref="JoinResult"/> announced, in bounded messages.</summary>
     JoinSnapshot = 118,
+
+    /// <summary>Join answer of a cluster master: the game node hosting the room and the signed note that admits the client there.</summary>
+    Redirect = 119,
 }
 
 /// <summary>Which request a <see cref="ServerOp.JoinResult"/> answers.</summary>

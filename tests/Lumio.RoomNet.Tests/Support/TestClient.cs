@@ -9,16 +9,21 @@ public sealed class TestClient : IConnectionCallbacks, ILobbyCallbacks, IMatchma
     IRoomEventCallbacks, INetworkObjectCallbacks, IVoiceCallbacks, IDisposable
 {
     public TestClient(TestServer server, TransportProtocol protocol, string userId, AppRole role = AppRole.Realtime, int? port = null)
+        : this(userId, server.Token(userId), protocol, port ?? (protocol == TransportProtocol.Udp ? server.Host.UdpPort : server.Host.TcpPort), role)
+    {
+    }
+
+    public TestClient(string userId, string token, TransportProtocol protocol, int port, AppRole role = AppRole.Realtime)
     {
         UserId = userId;
         Client = new RoomClient(role, new AppSettings
         {
             Protocol = protocol,
-            Port = port ?? (protocol == TransportProtocol.Udp ? server.Host.UdpPort : server.Host.TcpPort),
+            Port = port,
             DisconnectTimeoutMs = 5000,
         })
         {
-            AuthValues = new AuthenticationValues(userId, server.Token(userId)),
+            AuthValues = new AuthenticationValues(userId, token),
         };
         Client.AddCallbackTarget(this);
     }

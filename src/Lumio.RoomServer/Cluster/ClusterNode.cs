@@ -1,0 +1,22 @@
+namespace Lumio.RoomServer.Cluster;
+
+/// <summary>What a master or game node holds of its cluster: the directory, its own name, the redirects used here.</summary>
+internal sealed class ClusterNode(RoomDirectory directory, string nodeId) : IDisposable
+{
+    public RoomDirectory Directory { get; } = directory;
+
+    public string NodeId { get; } = nodeId;
+
+    public UsedTickets UsedTickets { get; } = new();
+
+    /// <summary>Rooms closed on this game node that the directory may still hold.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, byte> Closed { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Set while a heartbeat or a room-list refresh is on its way, so slow Redis answers never pile up.</summary>
+    public int Busy;
+
+    /// <summary>Users on all game nodes, per application, as of the last refresh.</summary>
+    public IReadOnlyDictionary<string, int> ClusterUsers { get; set; } = new Dictionary<string, int>();
+
+    public void Dispose() => Directory.Dispose();
+}
