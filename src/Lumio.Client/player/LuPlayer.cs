@@ -1,3 +1,4 @@
+using LuAvatars;
 using Msg;
 using UserData;
 
@@ -10,6 +11,7 @@ namespace LuPlayer;
 public sealed class LuPlayer : MsgListener
 {
     public PlayerInfo? mPlayerInfo;
+    public AvatarCompt mAvatarComp = new();
     private string mAvatarId = string.Empty;
     private string mPropId = string.Empty;
     public readonly Prop.PropComp mPropComp = new();
@@ -24,7 +26,11 @@ public sealed class LuPlayer : MsgListener
     {
         Init();
         mPlayerInfo = info;
+<<<<<<< HEAD
         mPropComp.Init(GetGuid());
+=======
+        mAvatarComp.Init(info, AvatarAnimatorType.Locomotions);
+>>>>>>> avatarmod
         Refresh();
     }
 
@@ -43,7 +49,11 @@ public sealed class LuPlayer : MsgListener
             return;
         mAvatarId = userData.GetUserDataString(guid, UserDataType.Avatar);
         mPropId = userData.GetUserDataString(guid, UserDataType.Prop);
+<<<<<<< HEAD
         mPropComp.SetProp(mPropId);
+=======
+        mAvatarComp.SetAvatar(mAvatarId);
+>>>>>>> avatarmod
     }
 
     public override void Update(float delta)
@@ -51,13 +61,21 @@ public sealed class LuPlayer : MsgListener
         base.Update(delta);
         if (mPlayerInfo is { IsDestroyed: false } info)
             info.FrameStep();
+<<<<<<< HEAD
         mPropComp.Update(delta);
+=======
+        mAvatarComp.Update(delta);
+>>>>>>> avatarmod
     }
 
     public override void Release()
     {
         base.Release();
+<<<<<<< HEAD
         mPropComp.Release();
+=======
+        mAvatarComp.Release();
+>>>>>>> avatarmod
     }
 
     private void OnUserDataUpdate(MsgParam para)

@@ -21,9 +21,10 @@ internal sealed unsafe class GpuMesh : IDisposable
     public static GpuMesh Upload(Mesh mesh)
     {
         var parts = MeshPart.Split(mesh);
+        GpuMeshSkin.Check(mesh, parts.Count);
         var uploaded = new RlMesh[parts.Count];
         for (var i = 0; i < parts.Count; i++)
-            uploaded[i] = UploadPart(parts[i]);
+            uploaded[i] = UploadPart(parts[i], mesh);
         return new GpuMesh(uploaded, mesh.Version);
     }
 
@@ -33,7 +34,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib_cs.Raylib.UnloadMesh(part);
     }
 
-    private static RlMesh UploadPart(MeshPart part)
+    private static RlMesh UploadPart(MeshPart part, Mesh source)
     {
         var count = part.Positions.Length;
         var mesh = new RlMesh(count, part.Indices.Length / 3);
@@ -59,6 +60,7 @@ internal sealed unsafe class GpuMesh : IDisposable
                 colors[i] = new Raylib_cs.Color(r, g, b, a);
             }
         }
+        GpuMeshSkin.Fill(ref mesh, source);
         Raylib_cs.Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

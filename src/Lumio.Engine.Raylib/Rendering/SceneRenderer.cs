@@ -11,7 +11,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace Lumio.Engine.Raylib.Rendering;
 
 /// <summary>Draws every enabled camera, in depth order, into its target.</summary>
-internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
+internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposable
 {
     private readonly record struct Draw(Renderer Renderer, Mesh Mesh, Material Material, float Depth);
 
@@ -162,6 +162,7 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lightColors),
             ToVector3(RenderSettings.AmbientColor), eye, ToVector3(RenderSettings.FogColor),
             new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+        SetToonScene(eye);
 
         Collect(camera, projection);
         foreach (var draw in _opaque)
@@ -261,10 +262,17 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
     private static Mesh? MeshOf(Renderer renderer) => renderer switch
     {
         MeshRenderer meshRenderer => meshRenderer.Mesh,
+        SkinnedMeshRenderer skinned => skinned.DrawMesh,
         _ => null,
     };
 
-    private void DrawMesh(Draw draw) => DrawWith(draw.Mesh, draw.Material, draw.Renderer.Transform.LocalToWorldMatrix);
+    private void DrawMesh(Draw draw)
+    {
+        if (IsToonDraw(draw))
+            DrawToon(draw);
+        else
+            DrawWith(draw.Mesh, draw.Material, draw.Renderer.Transform.LocalToWorldMatrix);
+    }
 
     private void DrawWith(Mesh mesh, Material material, Matrix4x4 model)
     {
@@ -293,6 +301,7 @@ internal sealed unsafe class SceneRenderer : IGraphicsDevice, IDisposable
         _targets.Dispose();
         _lines.Dispose();
         _shader.Dispose();
+        DisposeToon();
         // The material's maps array came from raylib; its shader and textures are ours or the default ones.
         Raylib_cs.Raylib.MemFree(_material.Maps);
     }

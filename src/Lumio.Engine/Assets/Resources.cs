@@ -321,7 +321,11 @@ public static class Resources
         public readonly Dictionary<string, object?> Cache = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Type> Configs = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Func<GameObject>> Templates = new(StringComparer.Ordinal);
-        public readonly List<(string Extension, Func<string, object?> Load)> Loaders = [];
+        public readonly List<(string Extension, Func<string, object?> Load)> Loaders =
+        [
+            (".vrm", Vrm.VrmLoader.Load),
+            (".glb", Vrm.VrmLoader.LoadGltf),
+        ];
 
         public event Action<object>? Unloaded;
 

@@ -1,3 +1,4 @@
+using Lumio.Engine.Animation;
 using Lumio.Engine.Assets;
 using Lumio.Engine.Scenes;
 using Lumio.Engine.Storage;
@@ -34,6 +35,7 @@ public sealed class EngineContext : IDisposable
         Scenes = new SceneManager.State();
         App = new App.State(options);
         Resources = new Resources.State(options.ResolveResourcesRoot());
+        AnimationAssets.Register(Resources);
         Preferences = new Preferences(Path.Combine(App.ConfigFolder, "preferences.json"));
         Secrets = new SecretStore(
             Path.Combine(App.ConfigFolder, "secrets.json"), Path.Combine(App.DataFolder, "secrets.key"));

@@ -1,3 +1,4 @@
+using Lumio.Engine.Animation;
 using Lumio.Engine.Assets;
 using Lumio.Engine.Objects;
 using Lumio.Engine.Scenes;
@@ -28,10 +29,12 @@ public sealed class EngineRuntime
 
     public EngineOptions Options => _context.Options;
 
-    /// <summary>Between the routines and LateUpdate: animators and the IK pass run here.</summary>
+    /// <summary>After the animators and their IK pass, before LateUpdate.</summary>
     public event Action? AnimationPass;
 
     internal BehaviourRegistry Behaviours { get; } = new();
+
+    internal AnimatorRegistry Animators { get; } = new();
 
     internal RoutineScheduler Routines { get; } = new();
 
@@ -54,6 +57,7 @@ public sealed class EngineRuntime
         Behaviours.RunStarts();
         Behaviours.RunUpdates();
         Routines.ResumeFrameWaits();
+        Animators.Evaluate(_context.Time.DeltaTime);
         Guard(AnimationPass);
         Behaviours.RunLateUpdates();
         Guard(render);

@@ -53,6 +53,7 @@ public abstract partial class Behaviour : Component
     internal static readonly Action<Behaviour> StartHook = static b => b.Start();
     internal static readonly Action<Behaviour, bool> FocusHook = static (b, focused) => b.OnApplicationFocus(focused);
     internal static readonly Action<Behaviour, int> QuitHook = static (b, _) => b.OnApplicationQuit();
+    internal static readonly Action<Behaviour, int> AnimatorIKHook = static (b, layer) => b.OnAnimatorIK(layer);
 
     internal void CallUpdate() => Update();
 

@@ -26,6 +26,9 @@ public sealed class Material
     /// <summary>Draws back faces too (thin surfaces seen from both sides).</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>Cel shading with shade colour, rim and outline instead of the soft light; null for none.</summary>
+    public ToonParameters? Toon { get; set; }
+
     /// <summary>Blends with what is behind; also true whenever the colour is not opaque.</summary>
     public bool Transparent
     {
