@@ -26,11 +26,8 @@ public sealed class LuPlayer : MsgListener
     {
         Init();
         mPlayerInfo = info;
-<<<<<<< HEAD
         mPropComp.Init(GetGuid());
-=======
         mAvatarComp.Init(info, AvatarAnimatorType.Locomotions);
->>>>>>> avatarmod
         Refresh();
     }
 
@@ -49,11 +46,8 @@ public sealed class LuPlayer : MsgListener
             return;
         mAvatarId = userData.GetUserDataString(guid, UserDataType.Avatar);
         mPropId = userData.GetUserDataString(guid, UserDataType.Prop);
-<<<<<<< HEAD
         mPropComp.SetProp(mPropId);
-=======
         mAvatarComp.SetAvatar(mAvatarId);
->>>>>>> avatarmod
     }
 
     public override void Update(float delta)
@@ -61,21 +55,15 @@ public sealed class LuPlayer : MsgListener
         base.Update(delta);
         if (mPlayerInfo is { IsDestroyed: false } info)
             info.FrameStep();
-<<<<<<< HEAD
         mPropComp.Update(delta);
-=======
         mAvatarComp.Update(delta);
->>>>>>> avatarmod
     }
 
     public override void Release()
     {
         base.Release();
-<<<<<<< HEAD
         mPropComp.Release();
-=======
         mAvatarComp.Release();
->>>>>>> avatarmod
     }
 
     private void OnUserDataUpdate(MsgParam para)
