@@ -32,6 +32,9 @@ public static class DialogTemplates
         Resources.RegisterTemplate(PathOf(DialogType.PlayerHead), PlayerHeadTemplate.Build);
         Resources.RegisterTemplate(PathOf(DialogType.ChatInput), ChatInputTemplate.Build);
         Resources.RegisterTemplate(PathOf(DialogType.ChatHistory), ChatHistoryTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.Avatar), AvatarTemplate.BuildAvatar);
+        Resources.RegisterTemplate(PathOf(DialogType.Prop), AvatarTemplate.BuildProp);
+        Resources.RegisterTemplate(PathOf(DialogType.Profile), ProfileTemplate.Build);
     }
 
     public static string PathOf(DialogType type) => VIEW_FOLDER + Lumio.Client.EnumNames<DialogType>.Get(type);
