@@ -69,6 +69,12 @@ public sealed class PlayerInfo : Behaviour, IStreamSerializer
 
     public bool IsMainPlayer() => mPlayerType == PlayerType.MainPlayer;
 
+    /// <summary>
+    /// Whether the signed-in user has muted this participant: then this client shows none of the participant's
+    /// chat bubble, speaking icon or brush strokes, and plays none of the participant's voice.
+    /// </summary>
+    public bool IsMuted() => !IsMainPlayer() && (UserData.UserDataMgr.Inst()?.IsPlayerMuted(LuTools.GetMyGuid(), GetGuid()) ?? false);
+
     /// <summary>Whether the participant's voice is playing; false until the voice transport gives the record a view.</summary>
     public bool IsSpeaking() => false;
 

@@ -35,6 +35,7 @@ public static class DialogTemplates
         Resources.RegisterTemplate(PathOf(DialogType.Avatar), AvatarTemplate.BuildAvatar);
         Resources.RegisterTemplate(PathOf(DialogType.Prop), AvatarTemplate.BuildProp);
         Resources.RegisterTemplate(PathOf(DialogType.Profile), ProfileTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.PlayersList), PlayersListTemplate.Build);
     }
 
     public static string PathOf(DialogType type) => VIEW_FOLDER + Lumio.Client.EnumNames<DialogType>.Get(type);

@@ -122,6 +122,19 @@ public sealed class ProfileController : BaseController<ProfileModel, ProfileView
         view.SetJoinInterable(PlayerMgr.Inst()?.GetPlayerInfo(mModel.mGuid) is null);
     }
 
+    /// <summary>Opens the profile of <paramref name="guid"/>, as list entries and name tags do.</summary>
+    public static void Open(string guid)
+    {
+        if (string.IsNullOrEmpty(guid))
+            return;
+        var para = LuTools.GetMsgParam();
+        if (para is null)
+            return;
+        para.mIntParam1 = (int)DialogType.Profile;
+        para.mStringParam1 = guid;
+        LuTools.BoardcastEvent(MsgType.OpenDialog, para);
+    }
+
     private static void PostForUser(MsgType type, string id)
     {
         var para = LuTools.GetMsgParam();
