@@ -23,6 +23,8 @@ public class AvatarController : BaseController<AvatarModel, AvatarView>
     private readonly Action mOnEquipClick;
     private readonly Func<ListView, int, GameObject?> mOnGetItemByIndex;
     private readonly PreviewAvatar mPreviewAvatar;
+    private StoreResult? mShownListing;
+    private List<CatalogItem>? mShownCatalog;
     private readonly EngineObjCallback mOnPreviewTexLoaded;
 
     public AvatarController()
@@ -82,8 +84,21 @@ public class AvatarController : BaseController<AvatarModel, AvatarView>
         mView?.mLoopListView?.Release();
     }
 
+    /// <summary>A listing or catalog that arrives while the dialog is open fills the page.</summary>
+    public override void Update(float delta)
+    {
+        base.Update(delta);
+        if (ReferenceEquals(mModel.GetListing(), mShownListing) && ReferenceEquals(CatalogMgr.Inst()?.GetCatalogItems(), mShownCatalog))
+            return;
+        if (mModel.mStoreItem is null)
+            InitModel();
+        RefreshPage();
+    }
+
     public void RefreshPage()
     {
+        mShownListing = mModel.GetListing();
+        mShownCatalog = CatalogMgr.Inst()?.GetCatalogItems();
         if (mView is null)
             return;
         RefreshPreview();
