@@ -7,18 +7,7 @@ public sealed class AvatarDialogTests : IDisposable
 {
     private readonly SelectionHost mHost = new();
 
-    public AvatarDialogTests()
-    {
-        foreach (var id in SelectionHost.AVATARS)
-            WritePicture("Avatars", id);
-        foreach (var id in SelectionHost.PROPS)
-            WritePicture("Props", id);
-    }
-
     public void Dispose() => mHost.Dispose();
-
-    private void WritePicture(string folder, string id) => mHost.Room.UI.Spine.WriteResource($"Textures/{folder}/{id}.png",
-        File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Textures", folder, id + ".png")));
 
     private AvatarView Open(DialogType type, string avatar = "0002", string? prop = null, string? filter = null)
     {

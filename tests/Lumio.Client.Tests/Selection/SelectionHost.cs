@@ -49,8 +49,16 @@ internal sealed class SelectionHost : IDisposable
             LuTools.RegistListener(MsgType.CreateAvatar, create);
             mListeners.Add((MsgType.CreateAvatar, create));
         }
+        foreach (var id in AVATARS)
+            WritePicture("Avatars", id);
+        foreach (var id in PROPS)
+            WritePicture("Props", id);
         Posted.Clear();
     }
+
+    /// <summary>The shipped selection picture of an item.</summary>
+    private void WritePicture(string folder, string id) => Room.UI.Spine.WriteResource($"Textures/{folder}/{id}.png",
+        File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Textures", folder, id + ".png")));
 
     public RoomScreensHost Room { get; }
 
