@@ -22,7 +22,7 @@ public static class AvatarTemplate
     private const float CONTENT_WIDTH = ModalKit.WIDTH - 2 * (UITheme.PanelPadding + 8);
     private static readonly float CELL_WIDTH = (CONTENT_WIDTH - 8 - 2 * CELL_GAP) / AvatarGroup.ITEM_COUNT_PER_ROW;
 
-    public static GameObject BuildAvatar() => Build("Avatar", "Wear", "Show as default", "Show again");
+    public static GameObject BuildAvatar() => Build("Avatar", "Wear", "Filter out", "Show again");
 
     public static GameObject BuildProp() => Build("Prop", "Use", "", "");
 
@@ -66,6 +66,11 @@ public static class AvatarTemplate
         picture.RaycastTarget = false;
         picture.GameObject.SetActive(false);
         view.mPreview = picture;
+
+        var backdrop = UIFactory.Create("mAvatarPicture", stage.Transform).GameObject.AddComponent<RawImage>();
+        backdrop.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(PREVIEW_WIDTH - 24, PREVIEW_WIDTH - 24));
+        backdrop.RaycastTarget = false;
+        view.mAvatarPicture = backdrop;
 
         // the model's feet stand on the stage's lower edge
         var anchor = UIFactory.Create("m3DParent", stage.Transform);

@@ -125,7 +125,7 @@ public static class ProfileTemplate
         banned.GameObject.SetActive(false);
         view.mAvatarBanned = banned.GameObject;
 
-        view.mAvatarFilter = StageButton(stage.Transform, "mAvatarFilter", "Show as default", UIIcons.Close);
+        view.mAvatarFilter = StageButton(stage.Transform, "mAvatarFilter", "Filter out", UIIcons.Close);
         view.mAvatarUnFilter = StageButton(stage.Transform, "mAvatarUnFilter", "Show again", UIIcons.Back);
     }
 

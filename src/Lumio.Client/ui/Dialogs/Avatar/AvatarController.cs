@@ -26,6 +26,7 @@ public class AvatarController : BaseController<AvatarModel, AvatarView>
     private StoreResult? mShownListing;
     private List<CatalogItem>? mShownCatalog;
     private readonly EngineObjCallback mOnPreviewTexLoaded;
+    private readonly EngineObjCallback mOnAvatarPictureLoaded;
 
     public AvatarController()
     {
@@ -37,6 +38,11 @@ public class AvatarController : BaseController<AvatarModel, AvatarView>
         mOnGetItemByIndex = OnGetItemByIndex;
         mPreviewAvatar = new PreviewAvatar(() => mView?.m3DParent);
         mOnPreviewTexLoaded = OnPreviewTexLoaded;
+        mOnAvatarPictureLoaded = res =>
+        {
+            if (mView?.mAvatarPicture is { } picture)
+                picture.Texture = res as Texture2D;
+        };
     }
 
     public override void InitEventCallbacks()
@@ -178,8 +184,13 @@ public class AvatarController : BaseController<AvatarModel, AvatarView>
 
     public void InitAvatar()
     {
-        if (mModel.mStoreItem is { } item)
-            mPreviewAvatar.Replace(LuTools.GetFilteredAvatar(item.ItemId));
+        if (mView?.mAvatarPicture is { } picture)
+            picture.Texture = null;
+        if (mModel.mStoreItem is not { } item)
+            return;
+        var shown = LuTools.GetFilteredAvatar(item.ItemId);
+        LuTools.RequestRes(mModel.mPreviewPath + shown, false, mOnAvatarPictureLoaded);
+        mPreviewAvatar.Replace(shown);
         mModel.mAvatarInstanceID = mPreviewAvatar.mAvatarInstanceID;
     }
 

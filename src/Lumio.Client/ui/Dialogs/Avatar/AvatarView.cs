@@ -21,6 +21,9 @@ public sealed class AvatarView : BaseView
     public Button? mEquip;
     public Button? mClear;
 
+    /// <summary>The selected avatar's picture behind the live model, so the stage is never empty while the model loads.</summary>
+    public RawImage? mAvatarPicture;
+
     /// <summary>The row template, named "AvatarGroup".</summary>
     public AvatarGroup? mAvatarGroup;
 }
