@@ -31,6 +31,8 @@ internal sealed class SelectionHost : IDisposable
     public SelectionHost(bool answerAvatars = true)
     {
         // the catalog, listing and friend requests find no back-end; their answers are handed over instead
+        Platform.Backend.BackendService.UseEndpoint(null);
+        Platform.Backend.BackendService.Configure(new Platform.Backend.BackendConfig { mServerUrl = string.Empty });
         Room = new RoomScreensHost(extraModules: MODULES, expectedLogs: ["No back-end address"]);
         Room.Step(15);
         foreach (var mt in RECORDED)
