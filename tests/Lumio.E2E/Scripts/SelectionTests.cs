@@ -37,6 +37,16 @@ public sealed class SelectionTests(ITestOutputHelper log)
             var picture = Picture.Load(Path.Combine(folder, shot + ".png"));
             Assert.True(picture.DistinctColours() > 2000, shot + " looks blank");
         }
+
+        // the profile's stage shows the wearer's new avatar in place of the default one
+        var before = Picture.Load(Path.Combine(folder, "viewer-profile-before.png"));
+        var after = Picture.Load(Path.Combine(folder, "viewer-profile-after.png"));
+        var changed = 0;
+        for (var y = 0; y < before.Height; y++)
+            for (var x = 0; x < before.Width; x++)
+                if (before[x, y] != after[x, y])
+                    changed++;
+        Assert.True(changed > 3000, "the profile looks the same after the change (" + changed + " pixels differ)");
     }
 
     private static AppRunner Start(string script, string deviceId, string folder, string display, string home, StandaloneServer server)
