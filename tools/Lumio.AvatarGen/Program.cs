@@ -2,7 +2,7 @@ using Lumio.AvatarGen;
 using Lumio.AvatarGen.Body;
 using Lumio.AvatarGen.Preview;
 
-// Writes the avatar models and the blob shadow into the client's Resources:
+// Writes the avatar models, the blob shadow and the selection screens' pictures into the client's Resources:
 //   dotnet run --project tools/Lumio.AvatarGen -- [--out RESOURCES_DIR] [--previews DIR]
 string? output = null;
 string? previews = null;
@@ -28,6 +28,13 @@ foreach (var (path, bytes, triangles) in AvatarSet.All())
     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
     File.WriteAllBytes(file, bytes);
     Console.WriteLine($"{path}  {bytes.Length / 1024} KB  {triangles} triangles");
+}
+foreach (var (path, bytes) in SelectionPictures.All())
+{
+    var file = Path.Combine(output, path);
+    Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+    File.WriteAllBytes(file, bytes);
+    Console.WriteLine($"{path}  {bytes.Length / 1024} KB");
 }
 if (previews is not null)
 {

@@ -72,6 +72,12 @@ public sealed class PlayerInfo : Behaviour, IStreamSerializer
 
     public bool IsMainPlayer() => mPlayerType == PlayerType.MainPlayer;
 
+    /// <summary>
+    /// Whether the signed-in user has muted this participant: then this client shows none of the participant's
+    /// chat bubble, speaking icon or brush strokes, and plays none of the participant's voice.
+    /// </summary>
+    public bool IsMuted() => !IsMainPlayer() && (UserData.UserDataMgr.Inst()?.IsPlayerMuted(LuTools.GetMyGuid(), GetGuid()) ?? false);
+
     /// <summary>Whether the participant's voice is playing; false without a voice view.</summary>
     public bool IsSpeaking() => mVoiceView?.IsSpeaking() ?? false;
 
@@ -126,7 +132,7 @@ public sealed class PlayerInfo : Behaviour, IStreamSerializer
         }
         mVoiceView.mActorNumber = mNetPlayer?.ActorNumber ?? 0;
         if (mVoiceView.mSpeaker is { } speaker)
-            speaker.Enabled = UserData.UserDataMgr.Inst()?.IsPlayerMuted(LuTools.GetMyGuid(), GetGuid()) != true;
+            speaker.Enabled = !IsMuted();
     }
 
     public void OnSerialize(ObjectStream stream)

@@ -70,6 +70,19 @@ public class PropBaseMono : Behaviour, IStreamSerializer
 
     public bool IsMine() => GetNetView()?.IsMine ?? false;
 
+    /// <summary>The record of the participant who owns this prop; none when no record of the room matches.</summary>
+    public LuPlayer.PlayerInfo? GetOwnerInfo()
+    {
+        if (GetNetView() is not { } view)
+            return null;
+        foreach (var record in LuPlayer.PlayerMgr.Inst()?.GetPlayerInfos() ?? [])
+        {
+            if (record is { IsDestroyed: false, mNetPlayer: { } player } && player.ActorNumber == view.OwnerActorNumber)
+                return record;
+        }
+        return null;
+    }
+
     public int GetID() => GetNetView()?.ViewId ?? 0;
 
     public string GetResID() => mResID;

@@ -39,6 +39,17 @@ public sealed class PropBrushMono : PropBaseMono
 
     public override void UpdateMine() => Capture(Camera.Main);
 
+    /// <summary>A participant the user has muted draws nothing on this client; unmuting shows the strokes again.</summary>
+    public override void UpdateRemote()
+    {
+        var hidden = GetOwnerInfo()?.IsMuted() ?? false;
+        foreach (var line in mLinesList)
+        {
+            if (!line.IsDestroyed && line.GameObject.ActiveSelf == hidden)
+                line.GameObject.SetActive(!hidden);
+        }
+    }
+
     /// <summary>One frame of the owner's capture, seen through <paramref name="camera"/>.</summary>
     public void Capture(Camera? camera)
     {

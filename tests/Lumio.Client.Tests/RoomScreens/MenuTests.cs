@@ -58,21 +58,28 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(expected, mHost.Posted);
     }
 
-    [Fact]
-    public void Buttons_whose_screens_come_later_say_so_quietly_and_stay_usable()
+    [Theory]
+    [InlineData(DialogType.Avatar)]
+    [InlineData(DialogType.Prop)]
+    [InlineData(DialogType.PlayersList)]
+    public void The_avatar_prop_and_friends_buttons_open_their_screens(DialogType type)
     {
-        foreach (var button in new[] { Menu.mAvatar, Menu.mProp, Menu.mFriend, Menu.mPortraitBtn })
-        {
-            Assert.True(button!.GameObject.ActiveInHierarchy);
-            button.Click();
-        }
+        var button = type switch { DialogType.Avatar => Menu.mAvatar, DialogType.Prop => Menu.mProp, _ => Menu.mFriend };
+        Assert.True(button!.GameObject.ActiveInHierarchy);
+        button.Click();
+        mHost.Step(0.2f);
 
-        // the portrait waits for the user's player record; the others tell the user what is coming
-        Assert.Equal(MenuController.COMING_SOON, mHost.ShownMessage);
+        Assert.True(mHost.UI.UI.IsDialogOpened(type));
+        Assert.Null(mHost.ShownMessage);
+    }
+
+    [Fact]
+    public void The_portrait_waits_for_the_players_record_and_share_and_feedback_ask_their_modules()
+    {
+        Menu.mPortraitBtn!.Click();
         Assert.Empty(mHost.Posted);
-        Assert.False(mHost.UI.UI.IsDialogOpened(DialogType.Avatar));
+        Assert.False(mHost.UI.UI.IsDialogOpened(DialogType.Profile));
 
-        // share and feedback have their modules, so their buttons ask for them
         Menu.mTakeScreenshotAndPost!.Click();
         Menu.mFeedback!.Click();
         Assert.Equal(["Share Lumio:AR cartoon social platform.", "OpenFeeback"], mHost.Posted);

@@ -33,12 +33,15 @@ internal sealed class RoomScreensHost : IDisposable
 
     private readonly List<(MsgType Type, EventListenerDeletate Listener)> mListeners = [];
 
-    public RoomScreensHost(string displayName = "Sunny Fox")
+    /// <param name="expectedLogs">Error lines the further modules are known to log on the way in.</param>
+    public RoomScreensHost(string displayName = "Sunny Fox", string extraModules = "", string[]? expectedLogs = null)
     {
-        UI = new UIHost(MODULES, screens: SCREENS);
+        UI = new UIHost(MODULES + extraModules, screens: SCREENS);
+        foreach (var fragment in expectedLogs ?? [])
+            UI.Host.ExpectLog(fragment);
         ClientServices.Identity = new FixedIdentity(ME);
-        UI.Spine.WriteResource("Configs/NetConfig.json",
-            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Configs", "NetConfig.json")));
+        foreach (var config in new[] { "NetConfig.json", "PlayerConfig.json" })
+            UI.Spine.WriteResource("Configs/" + config, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Configs", config)));
         UI.Spine.WriteResource("Textures/Portraits/" + PORTRAIT + ".png",
             File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Textures", "Portraits", PORTRAIT + ".png")));
         UI.Spine.WriteResource("Localization/DirtyWordsEnglish.txt", "abc\n");

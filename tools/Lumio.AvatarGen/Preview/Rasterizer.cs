@@ -13,6 +13,9 @@ internal sealed class Rasterizer(int width, int height, Vector3 background)
 
     public int Height { get; } = height;
 
+    /// <summary>Whether anything was drawn at pixel <paramref name="index"/>.</summary>
+    public bool IsCovered(int index) => mDepth[index] > float.MinValue;
+
     /// <summary>The panel being drawn; nothing lands outside it.</summary>
     public (int X0, int Y0, int X1, int Y1) Clip { get; set; } = (0, 0, width, height);
 

@@ -47,7 +47,9 @@ public sealed class CatalogMgr : BaseModule<CatalogMgr>
         {
             LuTools.UnRegistLoading("InitCatalogData");
             if (ReferenceEquals(Inst(), catalog))
-                mCatalogItems = [.. result.Items];
+                OnGetCatalogItemsResult(result);
         }, LuTools.FeedbackBackendError);
     }
+
+    public void OnGetCatalogItemsResult(CatalogResult result) => mCatalogItems = [.. result.Items];
 }

@@ -33,6 +33,10 @@ public static class DialogTemplates
         Resources.RegisterTemplate(PathOf(DialogType.ChatInput), ChatInputTemplate.Build);
         Resources.RegisterTemplate(PathOf(DialogType.ChatHistory), ChatHistoryTemplate.Build);
         Resources.RegisterTemplate(PathOf(DialogType.VoiceInput), VoiceInputTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.Avatar), AvatarTemplate.BuildAvatar);
+        Resources.RegisterTemplate(PathOf(DialogType.Prop), AvatarTemplate.BuildProp);
+        Resources.RegisterTemplate(PathOf(DialogType.Profile), ProfileTemplate.Build);
+        Resources.RegisterTemplate(PathOf(DialogType.PlayersList), PlayersListTemplate.Build);
     }
 
     public static string PathOf(DialogType type) => VIEW_FOLDER + Lumio.Client.EnumNames<DialogType>.Get(type);

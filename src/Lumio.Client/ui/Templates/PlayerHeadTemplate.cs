@@ -50,6 +50,13 @@ public static class PlayerHeadTemplate
         pill.RaycastTarget = false;
         pill.RectTransform.Stretch();
         head.mRoot = pill.GameObject;
+        var hit = UIFactory.Create("mProfileBtn", pill.Transform);
+        hit.Stretch();
+        var hitImage = hit.GameObject.AddComponent<Image>();
+        hitImage.Color = Color.Clear;
+        var profile = hit.GameObject.AddComponent<Button>();
+        profile.TargetGraphic = hitImage;
+        head.mProfileBtn = profile;
 
         var ring = UIFactory.Panel(pill.Transform, "Ring", UITheme.Primary, (TAG_HEIGHT - 20) / 2, shadow: false);
         ring.RaycastTarget = false;

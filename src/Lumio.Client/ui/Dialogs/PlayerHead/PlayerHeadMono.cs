@@ -26,6 +26,9 @@ public sealed class PlayerHeadMono : Behaviour
     public Label? mChatText;
     public GameObject? mChatRoot;
     public Button? mChatClose;
+
+    /// <summary>The tag itself: tapping it opens the participant's profile.</summary>
+    public Button? mProfileBtn;
     public float mChatShowDuration = 30;
 
     /// <summary>Room above and below the text inside the bubble, which grows upwards with its text.</summary>
@@ -48,6 +51,7 @@ public sealed class PlayerHeadMono : Behaviour
     [NoCopyOnInstantiate] public RectTransform? mParentRectTransform;
 
     [NoCopyOnInstantiate] private Action? mOnChatCloseClick;
+    [NoCopyOnInstantiate] private Action? mOnProfileClick;
     [NoCopyOnInstantiate] private SetPortraitDelegate? mSetPortrait;
 
     public string GetGuid() => mPlayerInfo is { IsDestroyed: false } info ? info.GetGuid() : string.Empty;
@@ -73,10 +77,16 @@ public sealed class PlayerHeadMono : Behaviour
     {
         mOnChatCloseClick ??= OnChatCloseClick;
         LuTools.BindUI(mChatClose, mOnChatCloseClick);
+        mOnProfileClick ??= () => ProfileController.Open(GetGuid());
+        LuTools.BindUI(mProfileBtn, mOnProfileClick);
         ResetTag();
     }
 
-    protected override void OnDisable() => LuTools.UnBindUI(mChatClose, mOnChatCloseClick);
+    protected override void OnDisable()
+    {
+        LuTools.UnBindUI(mChatClose, mOnChatCloseClick);
+        LuTools.UnBindUI(mProfileBtn, mOnProfileClick);
+    }
 
     protected override void Start() => ResetTag();
 
@@ -99,8 +109,7 @@ public sealed class PlayerHeadMono : Behaviour
         if (camera is not null)
             Place(camera.WorldToScreenPoint(info.mPositionPickedHead), camera.PixelWidth, camera.PixelHeight);
 
-        var guid = info.GetGuid();
-        if (UserDataMgr.Inst()?.IsPlayerMuted(LuTools.GetMyGuid(), guid) ?? false)
+        if (info.IsMuted())
         {
             mChatLogicVisible = false;
             RefreshChat();
