@@ -1,6 +1,8 @@
+using AR;
 using Lumio.Client.Scenes;
 using Lumio.E2E.Support;
 using Lumio.Engine.Rendering;
+using Lumio.Engine.Storage;
 
 namespace Lumio.E2E;
 
@@ -18,9 +20,14 @@ public sealed class AppScreenshotTests
         using var temp = new TempFolder();
         var shot = Path.Combine(temp.Path, "out.png");
         string[] sizeOption = size is null ? [] : ["--size", size];
+        var profile = "e2e-" + Guid.NewGuid().ToString("N");
+        // A device that has seen the supported-devices tip, so the backdrop is not dimmed behind it.
+        var preferences = new Preferences(Path.Combine(temp.Path, "config", "lumio", profile, "preferences.json"));
+        preferences.SetInt(ARSupportChecker.AR_SUPPORT_STATE_KEY, (int)ARSupportState.TipShown);
+        preferences.Save();
 
         var result = AppRunner.Run(
-            ["--screenshot", shot, "--frames", "30", "--profile", "e2e-" + Guid.NewGuid().ToString("N"), .. sizeOption],
+            ["--screenshot", shot, "--frames", "30", "--profile", profile, .. sizeOption],
             display.Name, temp.Path, Timeout);
 
         Assert.True(result.ExitCode == 0, result.ToString());

@@ -16,7 +16,7 @@ internal sealed class SpineHost : IDisposable
 
     private readonly string mResourcesRoot;
 
-    public SpineHost(string? stateConfigJson = null, float frameTime = 1f / 60f)
+    public SpineHost(string? stateConfigJson = null, float frameTime = 1f / 60f, string? dataFolder = null)
     {
         mResourcesRoot = Path.Combine(Path.GetTempPath(), "lumio-spine-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(mResourcesRoot, "Configs"));
@@ -24,7 +24,7 @@ internal sealed class SpineHost : IDisposable
             WriteResource("Configs/StateConfig.json", stateConfigJson);
 
         // A new host starts with its own client context: no modules, no services of an earlier test.
-        Host = new HeadlessHost(new HeadlessHostOptions { ResourcesRoot = mResourcesRoot, FrameTime = frameTime });
+        Host = new HeadlessHost(new HeadlessHostOptions { ResourcesRoot = mResourcesRoot, FrameTime = frameTime, DataFolder = dataFolder });
         Journal.Clear();
         foreach (var scene in new[] { "Entry", "World" })
             SceneManager.RegisterScene(scene, _ => SceneBuilds[scene] = SceneBuilds.GetValueOrDefault(scene) + 1);

@@ -1,4 +1,6 @@
+using AR;
 using Lumio.Client.Tests.Core;
+using Lumio.Engine.Storage;
 using Lumio.Client.Tests.UIModule;
 using Msg;
 using Permission;
@@ -10,6 +12,8 @@ namespace Lumio.Client.Tests.SignIn;
 /// <summary>
 /// The UI host with the sign-in screen, the localization and permission modules and a two-word dirty-word list,
 /// recording the sign-in related messages. The camera reads as granted, though the user was never asked.
+/// The device has seen the supported-devices tip already unless <c>newDevice</c> is set; <c>dataFolder</c>
+/// keeps the profile for a later start.
 /// </summary>
 internal sealed class SignInHost : IDisposable
 {
@@ -26,10 +30,13 @@ internal sealed class SignInHost : IDisposable
 
     public const string MODULES = ", \"Localization.LocalizationMgr\", \"Permission.PermissionMgr\"";
 
-    public SignInHost(string extraModules = ", \"TitleData.TitleDataMgr\", \"Profile.ProfileMgr\"")
+    public SignInHost(string extraModules = ", \"TitleData.TitleDataMgr\", \"Profile.ProfileMgr\"", bool newDevice = false,
+        string? dataFolder = null)
     {
         PermissionMgr.ResetStates();
-        UI = new UIHost(MODULES + extraModules, screens: SCREENS);
+        UI = new UIHost(MODULES + extraModules, screens: SCREENS, dataFolder: dataFolder);
+        if (!newDevice)
+            Preferences.Current.SetInt(ARSupportChecker.AR_SUPPORT_STATE_KEY, (int)ARSupportState.TipShown);
         UI.Spine.WriteResource("Localization/DirtyWordsEnglish.txt", DIRTY_WORDS);
         UI.Spine.WriteResource("Localization/DirtyWordsNonEnglish.txt", "");
         UI.Spine.WriteResource("Localization/NonSenseCharacters.txt", " .");

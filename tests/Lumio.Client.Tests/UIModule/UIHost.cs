@@ -20,13 +20,13 @@ internal sealed class UIHost : IDisposable
         ] }
         """;
 
-    public UIHost(string extraModules = "", float frameTime = 0.1f, string? screens = SCREENS)
+    public UIHost(string extraModules = "", float frameTime = 0.1f, string? screens = SCREENS, string? dataFolder = null)
     {
         var modules = UI_MODULES + extraModules;
         Spine = new SpineHost(SpineHost.Config(
             ("Login", "Entry", "Login", modules),
             ("Lobby", "World", "Lobby", modules),
-            ("Room", "World", "Room", modules)), frameTime);
+            ("Room", "World", "Room", modules)), frameTime, dataFolder);
         if (screens is not null)
             Spine.WriteResource("Configs/ScreenConfigsList.json", screens);
         ProbeDialogs.Register();

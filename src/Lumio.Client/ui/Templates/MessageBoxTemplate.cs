@@ -21,6 +21,9 @@ public static class MessageBoxTemplate
         var (root, panel, _) = ModalKit.BadgeCard("MessageBox", PANEL_WIDTH, 520, 44, "Icon");
 
         var text = ModalKit.CardText(panel.Transform, "mMessageText", UITheme.BodySize + 4, UITheme.Text);
+        // A question may carry a link (the supported-devices tip does).
+        text.RaycastTarget = true;
+        text.GameObject.AddComponent<CommonTextSelector>();
         var (cancel, ok) = ModalKit.ButtonPair(panel.Transform, PANEL_WIDTH, ("mCancal", "Cancel"), ("mOK", "OK"));
         var tween = ModalKit.CardEntrance(panel);
 

@@ -1,3 +1,4 @@
+using AR;
 using Auth;
 using Localization;
 using Lumio.Client;
@@ -29,6 +30,7 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
     private readonly Action mOnTwitterClick;
     private readonly Action mOnLanguageClick;
     private readonly Action mOpenSystemSetting;
+    private readonly ARSupportChecker mARSupportChecker = new();
 
     public EntryController()
     {
@@ -56,6 +58,7 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
         mView.mToggleTerm?.SetIsOnWithoutNotify(false);
         InitTerm();
         LuTools.SetObjActive(mView.Transform.Find(VIDEO_OBJECT)?.GameObject, Preferences.Current.GetInt(LOGIN_VIDEO_KEY, 1) > 0);
+        mARSupportChecker.Init();
     }
 
     /// <summary>The terms line: "I agree with" and the two coloured links, in the current language.</summary>
