@@ -158,10 +158,17 @@ public sealed class PropBrushMono : PropBaseMono
             return;
         }
         stream.SendNext(mDeltaPositions.Count);
+        var floor = FloorOffset();
         foreach (var point in mDeltaPositions)
-            stream.SendNext(point * WIRE_SCALE);
+            stream.SendNext((point - floor) * WIRE_SCALE);
         mDeltaPositions.Clear();
     }
+
+    /// <summary>
+    /// Points travel as heights above the drawer's floor and land on the viewer's own floor, as the participants'
+    /// positions do: after a jump each device's room, and so its floor, sits at its own height in the world.
+    /// </summary>
+    private static Vector3 FloorOffset() => new(0, AR.ARMgr.Inst()?.GetFloorHeight() ?? 0, 0);
 
     /// <summary>
     /// A peer's record is checked as it is read: a wrong type ends the record, and a point that is not finite or
@@ -181,13 +188,14 @@ public sealed class PropBrushMono : PropBaseMono
         }
         if (stream.ReceiveNext() is not int count)
             return;
+        var floor = FloorOffset();
         for (var i = 0; i < count; i++)
         {
             if (stream.ReceiveNext() is not Vector3 wire)
                 return;
             var point = wire / WIRE_SCALE;
             if (float.IsFinite(point.X) && float.IsFinite(point.Y) && float.IsFinite(point.Z) && point.Length() <= MAX_POINT_DISTANCE)
-                AddPosition(point);
+                AddPosition(point + floor);
         }
     }
 
