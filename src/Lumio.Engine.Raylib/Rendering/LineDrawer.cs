@@ -3,6 +3,7 @@ using Lumio.Engine.Rendering;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
+using CameraProjection = Lumio.Engine.Rendering.CameraProjection;
 
 namespace Lumio.Engine.Raylib.Rendering;
 
@@ -55,6 +56,8 @@ internal sealed unsafe class LineDrawer : IDisposable
 
     private readonly List<LineRenderer> _lines = [];
     private readonly NearestFirst _nearestFirst = new();
+    private float _pixel;
+    private bool _pixelGrowsWithDistance;
     private Raylib_cs.Shader _flat;
     private RlMesh _mesh;
     private bool _uploaded;
@@ -78,11 +81,16 @@ internal sealed unsafe class LineDrawer : IDisposable
     }
 
     /// <summary>Draws the collected lines with <paramref name="material"/>'s maps and the flat shader.</summary>
-    public void Draw(RlMaterial material, Vector3 eye)
+    public void Draw(RlMaterial material, CameraProjection projection)
     {
         if (_lines.Count == 0)
             return;
         EnsureMesh();
+        var eye = projection.Position;
+        _pixel = projection.PixelHeight <= 0 ? 0
+            : projection.Orthographic ? 2 * projection.OrthographicSize / projection.PixelHeight
+            : 2 * MathF.Tan(projection.FieldOfView * MathF.PI / 360f) / projection.PixelHeight;
+        _pixelGrowsWithDistance = !projection.Orthographic;
         material.Shader = _flat;
         _nearestFirst.Eye = eye;
         _lines.Sort(_nearestFirst);
@@ -118,7 +126,7 @@ internal sealed unsafe class LineDrawer : IDisposable
         var points = line.Positions;
         var last = points.Length - 1;
         var radius = line.Width * 0.5f;
-        var tolerance = line.Width * STRAIGHT_TOLERANCE;
+        var tolerance = Math.Max(line.Width * STRAIGHT_TOLERANCE, HalfPixelAt(line, eye));
         var (r, g, b, a) = line.Color.ToBytes();
         var color = new Raylib_cs.Color(r, g, b, a);
         var previous = -1;
@@ -150,8 +158,18 @@ internal sealed unsafe class LineDrawer : IDisposable
         }
     }
 
-    /// <summary>How far, as a share of the width, a dropped point may lie off the strip's centre: far below a pixel.</summary>
+    /// <summary>How far, as a share of the width, a dropped point may always lie off the strip's centre.</summary>
     private const float STRAIGHT_TOLERANCE = 0.01f;
+
+    /// <summary>Half a pixel's size in world units at the line's nearest point: an offset no one can see there.</summary>
+    private float HalfPixelAt(LineRenderer line, Vector3 eye)
+    {
+        if (!_pixelGrowsWithDistance)
+            return _pixel * 0.5f;
+        var box = line.WorldBounds;
+        var nearest = Vector3.Clamp(eye, box.Center - box.Extents, box.Center + box.Extents);
+        return Vector3.Distance(eye, nearest) * _pixel * 0.5f;
+    }
 
     /// <summary>Points one strip segment may stand in for at most.</summary>
     private const int MAX_STRAIGHT_RUN = 8;
