@@ -133,7 +133,7 @@ internal sealed unsafe class LineDrawer : IDisposable
         var before = 0;
         for (var i = 0; ; )
         {
-            var after = i == last ? last : NextCorner(points, i, tolerance);
+            var after = i == last ? last : StraightRuns.NextCorner(points, i, tolerance);
             // a strip that no longer fits goes on in the next draw, from a copy of its last pair
             if (_vertices + 2 + DiscSegments + 1 > MaxVertices)
             {
@@ -169,36 +169,6 @@ internal sealed unsafe class LineDrawer : IDisposable
         var box = line.WorldBounds;
         var nearest = Vector3.Clamp(eye, box.Center - box.Extents, box.Center + box.Extents);
         return Vector3.Distance(eye, nearest) * _pixel * 0.5f;
-    }
-
-    /// <summary>Points one strip segment may stand in for at most.</summary>
-    private const int MAX_STRAIGHT_RUN = 8;
-
-    /// <summary>
-    /// The next point after <paramref name="from"/> the strip needs: the points in between lie within
-    /// <paramref name="tolerance"/> of the straight segment to it, so dropping them changes nothing one can see.
-    /// </summary>
-    private static int NextCorner(ReadOnlySpan<Vector3> points, int from, float tolerance)
-    {
-        var next = from + 1;
-        while (next < points.Length - 1 && next - from < MAX_STRAIGHT_RUN && IsStraight(points, from, next + 1, tolerance))
-            next++;
-        return next;
-    }
-
-    private static bool IsStraight(ReadOnlySpan<Vector3> points, int from, int to, float tolerance)
-    {
-        var start = points[from];
-        var chord = points[to] - start;
-        var length = chord.LengthSquared();
-        for (var j = from + 1; j < to; j++)
-        {
-            var offset = points[j] - start;
-            var along = length > 1e-12f ? Math.Clamp(Vector3.Dot(offset, chord) / length, 0, 1) : 0;
-            if ((offset - chord * along).LengthSquared() > tolerance * tolerance)
-                return false;
-        }
-        return true;
     }
 
     /// <summary>Cosine of the turn beyond which a point gets a round join.</summary>
