@@ -177,7 +177,7 @@ internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposabl
         Collect(camera, projection);
         foreach (var draw in _opaque)
             DrawMesh(draw);
-        _lines.Draw(_material, eye);
+        _lines.Draw(_material, projection);
         if (camera.ClearFlags == CameraClearFlags.Skybox && !hasBackground)
             DrawSky(eye, camera.FarClip);
         Rlgl.DisableDepthMask();
