@@ -67,6 +67,8 @@ public sealed class PreviewStage : Behaviour
         mAnchor.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SWAY_DEGREES * MathF.PI / 180 * MathF.Sin(mTime * SWAY_SPEED));
     }
 
+    protected override void OnDisable() => RestoreModelLayer();
+
     protected override void OnDestroy()
     {
         RestoreModelLayer();
@@ -85,17 +87,23 @@ public sealed class PreviewStage : Behaviour
         if (!ReferenceEquals(current, mModel))
         {
             RestoreModelLayer();
-            mModel = current;
-            mModelLayer = current?.Layer ?? 0;
+            if (mModel is null)
+            {
+                mModel = current;
+                mModelLayer = current?.Layer ?? 0;
+            }
         }
         for (var i = 0; i < mAnchor.ChildCount; i++)
             LuTools.SetLayerRecursively(mAnchor.GetChild(i).GameObject, Layers.NameToLayer(LAYER_NAME));
     }
 
+    /// <summary>Gives a model that has left the anchor its own layer back and forgets it; one still standing there stays.</summary>
     private void RestoreModelLayer()
     {
-        if (mModel is { IsDestroyed: false } model && !ReferenceEquals(model.Transform.Parent, mAnchor))
-            LuTools.SetLayerRecursively(model, mModelLayer);
+        if (mModel is { IsDestroyed: false } model && ReferenceEquals(model.Transform.Parent, mAnchor))
+            return;
+        if (mModel is { IsDestroyed: false } left)
+            LuTools.SetLayerRecursively(left, mModelLayer);
         mModel = null;
     }
 
