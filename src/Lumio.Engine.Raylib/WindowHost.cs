@@ -46,6 +46,10 @@ public sealed class WindowHost : IAppHost
     /// <summary>Uploaded textures and meshes; valid while <see cref="Run"/> runs.</summary>
     public GpuResources Gpu => _gpu ?? throw new InvalidOperationException("The window is not open.");
 
+    /// <summary>The GPU picture a camera draws <paramref name="texture"/> into (rows bottom up); valid while <see cref="Run"/> runs.</summary>
+    internal Raylib_cs.Texture2D RenderTargetOf(Lumio.Engine.Rendering.RenderTexture texture) =>
+        (_renderer ?? throw new InvalidOperationException("The window is not open.")).TargetOf(texture);
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 

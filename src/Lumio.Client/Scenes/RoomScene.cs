@@ -72,7 +72,7 @@ public static class RoomScene
         // White is the farthest depth: nothing there casts a shadow.
         camera.BackgroundColor = Color.White;
         // The device's real room is in the camera image, with its own shadows; the labels cast none.
-        camera.CullingMask = ~Layers.Mask(RoomBuilder.LAYER_NAME, "UI");
+        camera.CullingMask = ~Layers.Mask(RoomBuilder.LAYER_NAME, "UI", UI.PreviewStage.LAYER_NAME);
         camera.Enabled = false;
         var shadow = cameraGo.AddComponent<ShadowCameraMono>();
         shadow.mShadowReciverMaterial = receiver;

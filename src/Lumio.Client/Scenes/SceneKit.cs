@@ -68,7 +68,7 @@ internal sealed class SceneKit
         camera.IsMain = true;
         camera.FieldOfView = fieldOfView;
         camera.ClearFlags = CameraClearFlags.Skybox;
-        camera.CullingMask = ~Layers.Mask("UI");
+        camera.CullingMask = ~Layers.Mask("UI", UI.PreviewStage.LAYER_NAME);
         go.Transform.Position = position;
         go.Transform.LookAt(target);
         return go;

@@ -45,6 +45,9 @@ internal sealed unsafe partial class SceneRenderer : IGraphicsDevice, IDisposabl
         _shaderMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
     }
 
+    /// <summary>The GPU picture behind <paramref name="texture"/>; its rows run bottom up.</summary>
+    public Raylib_cs.Texture2D TargetOf(Lumio.Engine.Rendering.RenderTexture texture) => _targets.Get(texture).Texture;
+
     public void Render()
     {
         _sky.Update();

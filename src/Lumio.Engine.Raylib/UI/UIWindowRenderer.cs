@@ -132,15 +132,15 @@ public sealed class UIWindowRenderer : IDisposable
                     var src = new Rectangle(0, 0, c.Bitmap.Width, c.Bitmap.Height);
                     Raylib_cs.Raylib.DrawTexturePro(tex, src, rect, Vector2.Zero, 0, color);
                 }
-                else if (c.Texture != null && c.Radius > 0.5f)
+                else if (c.RenderTexture != null)
                 {
-                    DrawRoundedTexture(in c, _host.Gpu.GetTexture(c.Texture), color);
+                    // Render textures hold their rows bottom up: turn the picture's v-down rectangle over.
+                    var uv = new UIRect(c.Uv.X, 1 - c.Uv.Y, c.Uv.Width, -c.Uv.Height);
+                    DrawTexture(in c, uv, _host.RenderTargetOf(c.RenderTexture), rect, color);
                 }
                 else if (c.Texture != null)
                 {
-                    var tex = _host.Gpu.GetTexture(c.Texture);
-                    var src = new Rectangle(c.Uv.X * tex.Width, c.Uv.Y * tex.Height, c.Uv.Width * tex.Width, c.Uv.Height * tex.Height);
-                    Raylib_cs.Raylib.DrawTexturePro(tex, src, rect, Vector2.Zero, 0, color);
+                    DrawTexture(in c, c.Uv, _host.Gpu.GetTexture(c.Texture), rect, color);
                 }
                 break;
             case UIDrawKind.RadialFill:
@@ -149,8 +149,22 @@ public sealed class UIWindowRenderer : IDisposable
         }
     }
 
+    /// <summary>The part <paramref name="uv"/> of a texture (a negative height reads it upwards) in the command's rectangle.</summary>
+    private static void DrawTexture(in UIDrawCommand c, UIRect uv, RlTexture tex, Rectangle rect, RlColor color)
+    {
+        if (c.Radius > 0.5f)
+        {
+            DrawRoundedTexture(in c, uv, tex, color);
+            return;
+        }
+        // A negative source height reads the rows from y + |height| up to y.
+        float top = uv.Height < 0 ? uv.Y + uv.Height : uv.Y;
+        var src = new Rectangle(uv.X * tex.Width, top * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        Raylib_cs.Raylib.DrawTexturePro(tex, src, rect, Vector2.Zero, 0, color);
+    }
+
     /// <summary>A texture in a rounded rectangle: a triangle fan from the centre round the corner arcs.</summary>
-    private static void DrawRoundedTexture(in UIDrawCommand c, RlTexture tex, RlColor color)
+    private static void DrawRoundedTexture(in UIDrawCommand c, UIRect uv, RlTexture tex, RlColor color)
     {
         const int arcSteps = 8;
         var r = c.Rect;
@@ -177,19 +191,19 @@ public sealed class UIWindowRenderer : IDisposable
             for (int step = 0; step <= arcSteps; step++)
             {
                 var p = Corner(corner, step);
-                Vertex(in c, center);
-                Vertex(in c, p);
-                Vertex(in c, prev);
+                Vertex(in c, uv, center);
+                Vertex(in c, uv, p);
+                Vertex(in c, uv, prev);
                 prev = p;
             }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(in UIDrawCommand c, Vector2 p)
+    private static void Vertex(in UIDrawCommand c, UIRect uv, Vector2 p)
     {
-        float u = c.Uv.X + (p.X - c.Rect.X) / c.Rect.Width * c.Uv.Width;
-        float v = c.Uv.Y + (p.Y - c.Rect.Y) / c.Rect.Height * c.Uv.Height;
+        float u = uv.X + (p.X - c.Rect.X) / c.Rect.Width * uv.Width;
+        float v = uv.Y + (p.Y - c.Rect.Y) / c.Rect.Height * uv.Height;
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
     }

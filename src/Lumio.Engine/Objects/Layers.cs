@@ -22,6 +22,7 @@ public static class Layers
         names[11] = "AR";
         names[12] = "Prop";
         names[13] = "Shadow";
+        names[14] = "AvatarPreview";
         return names;
     }
 

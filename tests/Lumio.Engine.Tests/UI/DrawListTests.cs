@@ -85,4 +85,26 @@ public class DrawListTests
         UIRenderer.Build(list);
         Assert.Equal(0, list.Count);
     }
+
+    [Fact]
+    public void A_raw_image_shows_its_render_texture_over_its_texture_and_nothing_once_the_target_is_destroyed()
+    {
+        using var ui = new UIScene();
+        var image = UIFactory.Create("live", ui.Root).GameObject.AddComponent<RawImage>();
+        UIScene.PlaceAt(image.RectTransform, 10, 20, 300, 400);
+        var target = new Lumio.Engine.Rendering.RenderTexture(64, 128);
+        image.Texture = new Lumio.Engine.Assets.Texture2D(2, 2);
+        image.RenderTexture = target;
+        ui.Host.Step();
+        var list = new UIDrawList();
+        UIRenderer.Build(list);
+        var shown = Assert.Single(list.Commands.ToArray());
+        Assert.Equal((UIDrawKind.Image, new UIRect(10, 20, 300, 400)), (shown.Kind, shown.Rect));
+        Assert.Same(target, shown.RenderTexture);
+        Assert.Null(shown.Texture);
+
+        Lumio.Engine.Objects.EngineObject.DestroyImmediate(target);
+        UIRenderer.Build(list);
+        Assert.Equal(0, list.Count);
+    }
 }

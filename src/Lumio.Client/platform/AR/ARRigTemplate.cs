@@ -50,7 +50,7 @@ public static class ARRigTemplate
         camera.IsMain = true;
         camera.Depth = DEVICE_CAMERA_DEPTH;
         camera.ClearFlags = CameraClearFlags.DepthOnly;
-        camera.CullingMask = ~Layers.Mask(RoomBuilder.LAYER_NAME, "UI");
+        camera.CullingMask = ~Layers.Mask(RoomBuilder.LAYER_NAME, "UI", UI.PreviewStage.LAYER_NAME);
         camera.NearClip = 0.05f;
         camera.FarClip = 100f;
 

@@ -72,10 +72,8 @@ public static class AvatarTemplate
         backdrop.RaycastTarget = false;
         view.mAvatarPicture = backdrop;
 
-        // the model's feet stand on the stage's lower edge
-        var anchor = UIFactory.Create("m3DParent", stage.Transform);
-        anchor.Place(new Vector2(0.5f, 1), new Vector2(10, 10), new Vector2(0, -40));
-        view.m3DParent = anchor;
+        view.m3DParent = PreviewStageKit.Add(stage.RectTransform, backdrop, "m3DParent", out var live);
+        live.RectTransform.Stretch(8, 8, 8, 8);
 
         view.mBanned = Marker(stage.Transform, "mBanned", new Vector2(0, 0), new Vector2(16, 16)).GameObject;
     }

@@ -107,9 +107,8 @@ public static class ProfileTemplate
         picture.RaycastTarget = false;
         view.mAvatarPicture = picture;
 
-        var anchor = UIFactory.Create("mAvatarParent", stage.Transform);
-        anchor.Place(new Vector2(0.5f, 1), new Vector2(10, 10), new Vector2(0, -130));
-        view.mAvatarParent = anchor;
+        view.mAvatarParent = PreviewStageKit.Add(stage.RectTransform, picture, "mAvatarParent", out var live);
+        live.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(STAGE_HEIGHT - 140, STAGE_HEIGHT - 130), new Vector2(0, 14));
 
         var id = UIFactory.Label(stage.Transform, "mAvatarIDText", "", UITheme.BodySize, UITheme.Primary, TextAnchor.MiddleLeft, bold: true);
         id.RectTransform.Place(Vector2.Zero, new Vector2(300, 64), new Vector2(28, 20));

@@ -8,7 +8,7 @@ public enum UIDrawKind : byte
 {
     /// <summary>A filled rectangle with rounded corners (<see cref="UIDrawCommand.Radius"/>), optionally only its outline.</summary>
     RoundedRect,
-    /// <summary>A textured quad: <see cref="UIDrawCommand.Texture"/> or <see cref="UIDrawCommand.Bitmap"/> with a UV rectangle; corners rounded by <see cref="UIDrawCommand.Radius"/>.</summary>
+    /// <summary>A textured quad: <see cref="UIDrawCommand.Texture"/>, <see cref="UIDrawCommand.RenderTexture"/> or <see cref="UIDrawCommand.Bitmap"/> with a UV rectangle; corners rounded by <see cref="UIDrawCommand.Radius"/>.</summary>
     Image,
     /// <summary>A pie of a circle or of a texture, clockwise from the top, <see cref="UIDrawCommand.Fill"/> of the way round.</summary>
     RadialFill,
@@ -24,6 +24,8 @@ public struct UIDrawCommand
     /// <summary>Above zero: draw only an outline this many pixels wide.</summary>
     public float Outline;
     public Texture2D? Texture;
+    /// <summary>A camera's target shown instead of <see cref="Texture"/>, what the camera drew in its last frame.</summary>
+    public RenderTexture? RenderTexture;
     public TextBitmap? Bitmap;
     /// <summary>Normalised texture rectangle (0..1, v down).</summary>
     public UIRect Uv;

@@ -49,13 +49,25 @@ public sealed class UIDrawList
     public void AddImage(UIRect rect, Texture2D texture, UIRect uv, Color color, float radius = 0)
     {
         if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        NextImage(rect, uv, color, radius).Texture = texture;
+    }
+
+    /// <summary>A camera's render texture as a quad, like <see cref="AddImage(UIRect, Texture2D, UIRect, Color, float)"/>.</summary>
+    public void AddImage(UIRect rect, RenderTexture texture, UIRect uv, Color color, float radius = 0)
+    {
+        if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        NextImage(rect, uv, color, radius).RenderTexture = texture;
+    }
+
+    private ref UIDrawCommand NextImage(UIRect rect, UIRect uv, Color color, float radius)
+    {
         ref var c = ref Next();
         c.Kind = UIDrawKind.Image;
         c.Rect = rect;
         c.Color = color;
-        c.Texture = texture;
         c.Uv = uv;
         c.Radius = Math.Min(radius, Math.Min(rect.Width, rect.Height) / 2);
+        return ref c;
     }
 
     public void AddBitmap(UIRect rect, TextBitmap bitmap, Color color)
