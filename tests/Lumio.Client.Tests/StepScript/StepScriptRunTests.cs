@@ -73,6 +73,35 @@ public sealed class StepScriptRunTests : IDisposable
         Assert.Contains("ProbeCamera/Button is not interactable", Assert.Single(run.Lines), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(0.3f, 1)]
+    [InlineData(40f, 0)]
+    public void A_control_drifting_by_a_fraction_of_a_pixel_is_tapped_and_a_sliding_one_is_not(float pixelsPerFrame, int clicks)
+    {
+        var probe = OpenProbe();
+        probe.View!.mButton!.GameObject.AddComponent<Drifter>().mPixelsPerFrame = pixelsPerFrame;
+
+        var run = ScriptRun.Run(mUI, "tap ProbeCamera/Button");
+
+        Assert.Equal(clicks, probe.mClicks);
+        if (clicks == 0)
+            Assert.EndsWith("never stood still", Assert.Single(run.Lines), StringComparison.Ordinal);
+    }
+
+    /// <summary>Moves its control sideways every frame, back and forth, as a tag over a breathing head or a sliding panel does.</summary>
+    private sealed class Drifter : Behaviour
+    {
+        public float mPixelsPerFrame;
+        private int mFrames;
+
+        protected override void Update()
+        {
+            var sign = (mFrames++ / 4) % 2 == 0 ? 1 : -1;
+            var rect = (RectTransform)Transform;
+            rect.AnchoredPosition += new Vector2(sign * mPixelsPerFrame, 0);
+        }
+    }
+
     [Fact]
     public void A_tap_waits_for_a_sliding_box_and_its_button_closes_it()
     {

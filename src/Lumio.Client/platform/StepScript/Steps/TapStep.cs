@@ -12,6 +12,9 @@ public sealed class TapStep(int line, string text, string target, float holdSeco
 {
     private const int STEADY_FRAMES = 3;
 
+    // A name tag follows its avatar's breathing head by a fraction of a pixel a frame; a finger would still hit it.
+    private const float STEADY_PIXELS = 2f;
+
     private TapPoint? mSeen;
     private int mSteadyFrames;
     private float mPressedAt = -1;
@@ -40,7 +43,7 @@ public sealed class TapStep(int line, string text, string target, float holdSeco
     {
         var found = ScreenProbe.FindTap(Target, out var why);
         // A control still sliding or growing in would move away from the press: wait until it stands still.
-        mSteadyFrames = found is { } now && mSeen is { } before && before == now ? mSteadyFrames + 1 : 0;
+        mSteadyFrames = found is { } now && mSeen is { } before && IsSteady(before, now) ? mSteadyFrames + 1 : 0;
         mSeen = found;
         if (found is { } tap && mSteadyFrames >= STEADY_FRAMES)
         {
@@ -55,4 +58,7 @@ public sealed class TapStep(int line, string text, string target, float holdSeco
             ? why + string.Create(CultureInfo.InvariantCulture, $" after {StepScriptParser.DEFAULT_WAIT_SECONDS:0.#} s")
             : $"{ScreenProbe.PathOf(found.Value.Control)} never stood still");
     }
+
+    private static bool IsSteady(TapPoint before, TapPoint now)
+        => before.Control == now.Control && System.Numerics.Vector2.Distance(before.Position, now.Position) < STEADY_PIXELS;
 }
