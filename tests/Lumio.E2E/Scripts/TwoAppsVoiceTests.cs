@@ -29,8 +29,9 @@ public sealed class TwoAppsVoiceTests(ITestOutputHelper log)
         var folder = ScriptedApp.ArtefactFolder("two-apps-voice");
         log.WriteLine("artefacts: " + folder);
         var mic = Path.Combine(folder, "mic.wav");
-        // a held vowel of 1.5 s, then half a second of quiet, as a speaker breathes
-        WavFile.Write(mic, [.. SyntheticVowel.Make(RATE, 1.5, VOICE_F0, VOICE_F0, 0.1), .. new float[RATE / 2]], RATE);
+        // a held vowel of 1.5 s, then a short breath: shorter than the speaking icon's hold, so the icon stays on
+        // while the speaker talks and the pictures cannot land in a pause
+        WavFile.Write(mic, [.. SyntheticVowel.Make(RATE, 1.5, VOICE_F0, VOICE_F0, 0.1), .. new float[RATE / 10]], RATE);
         var heard = Path.Combine(folder, "heard.wav");
 
         using var speakerHome = new TempFolder();
