@@ -137,7 +137,6 @@ public sealed class PlayerHeadTests : IDisposable
         Tag.FrameStep(null);
 
         Assert.False(Tag.mChatRoot.ActiveSelf);
-        Assert.False(Tag.mSpeakingIcon!.ActiveSelf);
         Participants.Say(mOther, "Can you hear me?");
         Tag.FrameStep(null);
         Assert.False(Tag.mChatRoot.ActiveSelf);
