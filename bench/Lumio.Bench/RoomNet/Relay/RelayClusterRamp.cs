@@ -20,6 +20,7 @@ internal static class RelayClusterRamp
             RelayPoint? previous = null;
             RelayPoint? top = null;
             long lost = 0;
+            var end = "the client counts ran out before it stopped keeping up";
             foreach (var clients in clientCounts.Order())
             {
                 RelayPoint point;
@@ -30,6 +31,7 @@ internal static class RelayClusterRamp
                 catch (Exception e) when (e is TimeoutException or FormatException or InvalidOperationException)
                 {
                     Console.WriteLine($"udp-{nodes}n   {clients,7}  failed: {e.Message}");
+                    end = $"the clients could not all join at {clients}, which says nothing of the relay's limit";
                     break;
                 }
                 Console.WriteLine(point);
@@ -37,13 +39,16 @@ internal static class RelayClusterRamp
                 if (point.KeepsUp && point.DeliveredPerSecond > (top?.DeliveredPerSecond ?? 0))
                     top = point;
                 if (!point.KeepsUp || (previous is not null && point.DeliveredPerSecond < previous.DeliveredPerSecond * Growth))
+                {
+                    end = point.KeepsUp ? $"delivery stopped growing at {clients}" : $"it stopped keeping up at {clients}";
                     break;
+                }
                 previous = point;
             }
             best[nodes] = top;
             Console.WriteLine(top is null
                 ? $"  {nodes} game node(s): kept up at no point"
-                : string.Create(CultureInfo.InvariantCulture, $"  {nodes} game node(s): {top.DeliveredPerSecond:F0} delivered/s at {top.Clients} clients; reliable events not delivered over the ramp: {lost}"));
+                : string.Create(CultureInfo.InvariantCulture, $"  {nodes} game node(s): {top.DeliveredPerSecond:F0} delivered/s at {top.Clients} clients; reliable events not delivered over the ramp: {lost}; ramp ended: {end}"));
         }
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
