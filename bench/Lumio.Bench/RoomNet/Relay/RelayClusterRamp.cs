@@ -47,7 +47,7 @@ internal static class RelayClusterRamp
             }
             best[nodes] = top;
             Console.WriteLine(top is null
-                ? $"  {nodes} game node(s): kept up at no point"
+                ? $"  {nodes} game node(s): kept up at no point; ramp ended: {end}"
                 : string.Create(CultureInfo.InvariantCulture, $"  {nodes} game node(s): {top.DeliveredPerSecond:F0} delivered/s at {top.Clients} clients; reliable events not delivered over the ramp: {lost}; ramp ended: {end}"));
         }
         Console.WriteLine();
