@@ -16,7 +16,8 @@ public sealed class RelayLoadTool : IBenchTool
     public string Name => "relayload";
 
     public string Summary => "relay vs the Colyseus peer: [--clients 60,300,600,1200] [--seconds 15] [--kinds udp,tcp,peer,udp-flood,tcp-flood] [--rounds 1] "
-        + "[--server-cpus 0-2] [--gen-cpus 3-6] [--generators 4] [--server PATH/lumio-server.dll] [--peer DIR]";
+        + "[--server-cpus 0-2] [--gen-cpus 3-6] [--generators 4] [--server PATH/lumio-server.dll] [--peer DIR] "
+        + "[--cluster 1,3 (game nodes; --server-cpus then holds the master and Redis)] [--node-cpus 1-2:3-4:5-6]";
 
     public int Run(string[] args)
     {
@@ -29,10 +30,11 @@ public sealed class RelayLoadTool : IBenchTool
             ["--server-cpus"] = "0-2",
             ["--gen-cpus"] = "3-6",
             ["--generators"] = "4",
+            ["--node-cpus"] = "1-2:3-4:5-6",
         };
         for (var i = 0; i + 1 < args.Length; i += 2)
             options[args[i]] = args[i + 1];
-        var unknown = options.Keys.Except(["--clients", "--seconds", "--kinds", "--rounds", "--server-cpus", "--gen-cpus", "--generators", "--server", "--peer"]).ToArray();
+        var unknown = options.Keys.Except(["--clients", "--seconds", "--kinds", "--rounds", "--server-cpus", "--gen-cpus", "--generators", "--server", "--peer", "--cluster", "--node-cpus"]).ToArray();
         if (unknown.Length > 0 || args.Length % 2 != 0)
         {
             Console.Error.WriteLine("usage: relayload " + Summary[Summary.IndexOf('[', StringComparison.Ordinal)..]);
@@ -43,7 +45,8 @@ public sealed class RelayLoadTool : IBenchTool
             options.GetValueOrDefault("--server") ?? Path.Combine(repo, "src/Lumio.Server/bin/Release/net10.0/lumio-server.dll"),
             options.GetValueOrDefault("--peer") ?? Path.Combine(repo, "bench/colyseus-peer"),
             options["--server-cpus"], options["--gen-cpus"], int.Parse(options["--generators"], CultureInfo.InvariantCulture),
-            double.Parse(options["--seconds"], CultureInfo.InvariantCulture), RandomNumberGenerator.GetBytes(32));
+            double.Parse(options["--seconds"], CultureInfo.InvariantCulture), RandomNumberGenerator.GetBytes(32),
+            options["--node-cpus"].Split(':'));
         var counts = options["--clients"].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
         var kinds = options["--kinds"].Split(',');
         var rounds = int.Parse(options["--rounds"], CultureInfo.InvariantCulture);
@@ -51,6 +54,11 @@ public sealed class RelayLoadTool : IBenchTool
         Console.WriteLine($"relayload: rooms of 6, 10 Hz poses, 1 Hz reliable events, {setup.Seconds} s per point; server on cores {setup.ServerCpus}, "
             + $"{setup.Generators} generators on {setup.GenCpus}");
         Console.WriteLine(RelayPoint.Header);
+        if (options.GetValueOrDefault("--cluster") is { } cluster)
+        {
+            RelayClusterRamp.Run(setup, cluster.Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray(), counts);
+            return 0;
+        }
         var points = new List<RelayPoint>();
         for (var round = 0; round < rounds; round++)
         {

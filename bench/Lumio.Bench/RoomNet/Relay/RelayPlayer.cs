@@ -23,6 +23,7 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
     private int _seq;
     private long _nextEventAt;
     private long _retryAt = long.MaxValue;
+    private long _retryMicros = 50_000;
     private bool _joinAsked;
 
     /// <param name="floods">
@@ -93,8 +94,15 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
             Client.JoinRoom(_room);
     }
 
-    /// <summary>The leader may not have made the room yet: ask again shortly.</summary>
-    public void OnJoinRoomFailed(int code, string message) => _retryAt = RelayWindow.NowMicros + 50_000;
+    /// <summary>
+    /// The leader may not have made the room yet: ask again shortly, then less often, so that a thousand members
+    /// waiting on slow leaders do not bury the master (and in a cluster the nodes it redirects them to) in joins.
+    /// </summary>
+    public void OnJoinRoomFailed(int code, string message)
+    {
+        _retryAt = RelayWindow.NowMicros + _retryMicros;
+        _retryMicros = Math.Min(2 * _retryMicros, 1_000_000);
+    }
 
     public void OnJoinedRoom()
     {

@@ -1,40 +1,53 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Lumio.Bench.RoomNet.Relay;
 
-/// <summary>How relayload runs its points: which servers, on which cores, with how many generators.</summary>
-internal sealed partial record RelaySetup(string ServerDll, string PeerDir, string ServerCpus, string GenCpus, int Generators, double Seconds, byte[] Key)
+/// <summary>
+/// How relayload runs its points: which servers, on which cores, with how many generators. In a cluster point the
+/// master and Redis run on <see cref="ServerCpus"/> and game node i on <see cref="NodeCpus"/>[i].
+/// </summary>
+internal sealed record RelaySetup(string ServerDll, string PeerDir, string ServerCpus, string GenCpus, int Generators, double Seconds, byte[] Key,
+    IReadOnlyList<string> NodeCpus)
 {
     private static readonly TimeSpan JoinTimeout = TimeSpan.FromSeconds(120);
 
-    /// <summary>Runs one point on a fresh server: all clients join, the window is measured, every generator reports.</summary>
-    public RelayPoint Measure(string kind, int clients)
+    /// <summary>
+    /// Runs one point on fresh servers (one, or Redis, a master and <paramref name="nodes"/> game nodes): all clients
+    /// join, the window is measured, every generator reports.
+    /// </summary>
+    public RelayPoint Measure(string kind, int clients, int nodes = 0)
     {
         var data = Directory.CreateTempSubdirectory("lumio-relayload-");
         try
         {
-            using var server = StartServer(kind, data.FullName, out var port);
+            using var servers = StartServers(kind, data.FullName, nodes);
             var generators = new List<PinnedProcess>();
             try
             {
                 foreach (var (first, count) in Split(clients))
-                    generators.Add(StartGenerator(kind, port, first, count, flood: generators.Count == 0 && kind.EndsWith("-flood", StringComparison.Ordinal)));
+                    generators.Add(StartGenerator(kind, servers.Port, first, count, flood: generators.Count == 0 && kind.EndsWith("-flood", StringComparison.Ordinal)));
                 foreach (var g in generators)
                     g.WaitFor("READY", JoinTimeout);
                 Thread.Sleep(1000);
-                var cpu0 = server.Cpu;
+                var cpu0 = servers.All.Select(s => s.Cpu).ToArray();
                 var gen0 = generators.Sum(g => g.Cpu.TotalSeconds);
                 foreach (var g in generators)
                     g.WriteLine(string.Create(CultureInfo.InvariantCulture, $"GO {Seconds}"));
                 Thread.Sleep(TimeSpan.FromSeconds(Seconds));
-                var cpu = server.Cpu - cpu0;
+                var cpu = servers.All.Select((s, i) => s.Cpu - cpu0[i]).ToArray();
                 var genCores = (generators.Sum(g => g.Cpu.TotalSeconds) - gen0) / Seconds;
-                var rss = server.ResidentBytes;
+                var rss = servers.All.Sum(s => s.ResidentBytes);
                 var tally = new RelayTally();
                 foreach (var g in generators)
                     tally.Add(RelayTally.Parse(g.WaitFor("RESULT", TimeSpan.FromSeconds(30))));
-                return new RelayPoint(kind, clients, Seconds, tally, cpu, rss, genCores);
+                var all = servers.All.ToList();
+                var nodeCores = servers.Nodes.Select(n => cpu[all.IndexOf(n)].TotalSeconds / Seconds).ToArray();
+                var otherCores = servers.Others.Sum(o => cpu[all.IndexOf(o)].TotalSeconds) / Seconds;
+                return new RelayPoint(kind, clients, Seconds, tally, TimeSpan.FromTicks(cpu.Sum(c => c.Ticks)), rss, genCores)
+                {
+                    NodeCores = nodes == 0 ? [] : nodeCores,
+                    MasterCores = otherCores,
+                };
             }
             finally
             {
@@ -60,33 +73,30 @@ internal sealed partial record RelaySetup(string ServerDll, string PeerDir, stri
         }
     }
 
-    private PinnedProcess StartServer(string kind, string dataDir, out int port)
+    private RelayServers StartServers(string kind, string dataDir, int nodes)
     {
+        var tcp = kind.StartsWith("tcp", StringComparison.Ordinal);
+        var key = Convert.ToBase64String(Key);
+        var env = new Dictionary<string, string>
+        {
+            ["LUMIO_Backend__RoomTokenKey"] = key,
+            ["LUMIO_Backend__AdminKey"] = key,
+            ["LUMIO_Backend__CustomIdKey"] = key,
+            ["Logging__LogLevel__Default"] = "Warning",
+        };
+        if (nodes > 0)
+        {
+            if (nodes > NodeCpus.Count)
+                throw new InvalidOperationException($"{nodes} game nodes need {nodes} core sets in --node-cpus, not {NodeCpus.Count}");
+            return RelayServers.Cluster(dataDir, ServerDll, ServerCpus, NodeCpus.Take(nodes).ToArray(), tcp, env);
+        }
         if (kind == "peer")
         {
             var peer = new PinnedProcess(ServerCpus, "node", ["server.js"], workingDirectory: PeerDir);
-            port = int.Parse(peer.WaitFor("PORT ", TimeSpan.FromSeconds(30))[5..], CultureInfo.InvariantCulture);
-            return peer;
+            return RelayServers.Single(peer, int.Parse(peer.WaitFor("PORT ", TimeSpan.FromSeconds(30))[5..], CultureInfo.InvariantCulture));
         }
-        var key = Convert.ToBase64String(Key);
-        var server = new PinnedProcess(ServerCpus, "dotnet",
-            [ServerDll, "--data", dataDir, "--port", "0", "--udp-port", "0", "--tcp-port", "0", "--max-users", "100000",
-                // every load client comes from the one loopback address
-                "--RoomServer:MaxPendingPerAddress", "100000", "--RoomServer:MaxPendingConnections", "100000"],
-            new Dictionary<string, string>
-            {
-                ["LUMIO_Backend__RoomTokenKey"] = key,
-                ["LUMIO_Backend__AdminKey"] = key,
-                ["LUMIO_Backend__CustomIdKey"] = key,
-                ["Logging__LogLevel__Default"] = "Warning",
-            },
-            endsWithInput: false);
-        var ready = server.WaitFor("lumio-server: serving ", TimeSpan.FromSeconds(60));
-        var match = ReadyPorts().Match(ready);
-        if (!match.Success)
-            throw new FormatException("unexpected ready line: " + ready);
-        port = int.Parse(match.Groups[kind.StartsWith("tcp", StringComparison.Ordinal) ? 2 : 1].Value, CultureInfo.InvariantCulture);
-        return server;
+        var (server, udpPort, tcpPort) = RelayServers.StartServer(ServerCpus, ServerDll, dataDir, [], env);
+        return RelayServers.Single(server, tcp ? tcpPort : udpPort);
     }
 
     /// <param name="flood">The last member of the generator's first room floods (see <see cref="RelayPlayer"/>).</param>
@@ -101,7 +111,4 @@ internal sealed partial record RelaySetup(string ServerDll, string PeerDir, stri
         return new PinnedProcess(GenCpus, self, [.. prefix, "relaygen", "--transport", kind.Split('-')[0], "--flood", flood ? "1" : "0", .. range],
             new Dictionary<string, string> { ["LUMIO_BENCH_KEY"] = Convert.ToBase64String(Key) });
     }
-
-    [GeneratedRegex(@"UDP (\d+) TCP (\d+)")]
-    private static partial Regex ReadyPorts();
 }
