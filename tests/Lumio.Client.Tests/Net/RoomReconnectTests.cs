@@ -11,8 +11,9 @@ public class RoomReconnectTests
 {
     private static string? Notice(MsgParam p) => p.mIntParam1 == (int)UI.DialogType.Message ? p.mStringParam1 : null;
 
+    // in view order: after a rejoin the records may come back listed in another order
     private static List<(string Name, int ViewId)> Records() =>
-        PlayerMgr.Inst()!.GetPlayerInfos().Select(i => (i.GameObject.Name, i.GetComponent<NetworkView>()!.ViewId)).ToList();
+        [.. PlayerMgr.Inst()!.GetPlayerInfos().Select(i => (i.GameObject.Name, i.GetComponent<NetworkView>()!.ViewId)).OrderBy(r => r.ViewId)];
 
     [Fact]
     public void A_short_drop_in_a_room_rejoins_it_with_the_same_records_without_leaving_the_room_state()
