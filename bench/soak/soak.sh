@@ -55,13 +55,16 @@ done
 wait "$pid" && code=0 || code=$?
 
 actions=$(grep -o "AutomationTestMgr:actions [0-9]*" "$work/out.log" | tail -n1 | awk '{ print $2 }' || true)
-errors=$(grep -c -E "\[E\]|Exception" "$work/out.log" || true)
+# The back-end refusing what the driver typed (a 4xx answer, such as a display name it cannot take) is logged as
+# an error line by design and shown to the user; everything else on an error or exception line is a fault.
+refusals=$(grep -c -E "\[E\][A-Za-z]+ \(4[0-9][0-9]\):" "$work/out.log" || true)
+errors=$(grep -E "\[E\]|Exception" "$work/out.log" | grep -c -v -E "\[E\][A-Za-z]+ \(4[0-9][0-9]\):" || true)
 echo "soak: exit code $code after $(( $(date +%s) - start )) s (asked for $duration s of driving)"
 [[ -n "$driving" ]] || echo "soak: the driver never started; the script's last steps:"
 echo "soak: actions taken: at least ${actions:-0} (logged every 100)"
 echo "soak: where they landed (per 100 actions):" \
     $(grep -o "AutomationTestMgr:actions [0-9]* state [A-Za-z]*" "$work/out.log" | awk '{ print $4 }' | sort | uniq -c | awk '{ print $2 " " $1 }')
-echo "soak: error and exception lines: $errors"
+echo "soak: error and exception lines: $errors (besides $refusals refusals of typed input by the back-end)"
 grep -E "\[E\]|Exception" "$work/out.log" | sort | uniq -c | sort -rn | head -n 20 || true
 median() { sort -n | awk '{ v[NR] = $1 } END { if (NR) print v[int((NR + 1) / 2)] }'; }
 growth_ok=1

@@ -123,6 +123,21 @@ public sealed class AvatarDialogTests : IDisposable
         Assert.Empty(mHost.Posted);
     }
 
+    [Fact]
+    public void A_brush_tapped_in_the_prop_dialog_leaves_the_avatar_dialog_under_it_alone()
+    {
+        var avatars = Open(DialogType.Avatar);
+        mHost.Open(DialogType.Prop);
+        var props = mHost.View<AvatarView>(DialogType.Prop);
+        mHost.Posted.Clear();
+
+        Cell(props, "8003").mButton!.Click();
+
+        Assert.Equal("8003", props.mIDText!.Text);
+        Assert.Equal("0002", avatars.mIDText!.Text);
+        Assert.Empty(mHost.Posted);
+    }
+
     [Theory]
     [InlineData("8002", "8002", true, PropController.DRAW_HINT)]
     [InlineData(null, "8001", false, null)]

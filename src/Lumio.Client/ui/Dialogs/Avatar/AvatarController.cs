@@ -118,6 +118,9 @@ public class AvatarController : BaseController<AvatarModel, AvatarView>
 
     public void OnAvatarItemSelect(MsgParam para)
     {
+        // the avatar and prop dialogs can be open together: each takes only the entries of its own listing
+        if (para.mSystemObjectParam1 is StoreItem item && !mModel.GetItems().Contains(item))
+            return;
         mModel.mStoreItem = para.mSystemObjectParam1 as StoreItem;
         RefreshPage();
     }
