@@ -85,4 +85,19 @@ public sealed class IdleChangerTests : IDisposable
         }
         Assert.Equal([0, 1, 2], seen.Order());
     }
+
+    [Fact]
+    public void A_deadline_that_falls_exactly_on_a_frame_is_taken_on_that_frame()
+    {
+        var changer = new IdleChanger(5, 15, 3, true);
+        changer.Init(mAvatarAnimator);
+        changer.Update(FRAME);
+        mHost.Step();
+        var due = Lumio.Engine.Timing.Time.TimeSinceStart;
+        changer.mNextChangeTime = due;
+
+        changer.Update(FRAME);
+
+        Assert.InRange(changer.mNextChangeTime, due + 5, due + 15);
+    }
 }

@@ -53,7 +53,8 @@ public class IdleChanger
                 {
                     mNextChangeTime = now + RandomWait();
                 }
-                else if (mLastTime < mNextChangeTime && now > mNextChangeTime)
+                // a deadline landing exactly on a frame's time counts as passed, or no later frame would ever take it
+                else if (mLastTime < mNextChangeTime && now >= mNextChangeTime)
                 {
                     ChangeIdle();
                     mNextChangeTime = now + RandomWait();
