@@ -47,8 +47,10 @@ public class PlayerPresenceTests
         world.WaitFor(() => Players.GetPlayers().Count == 3, "three players");
 
         var me = LuTools.GetMyGuid();
-        Assert.Equal(["MainPlayer_" + me, "RemotePlayer_" + bob.UserId, "RemotePlayer_" + carol.UserId],
-            Players.GetPlayerInfos().Select(i => i.GameObject.Name));
+        // the main record first; the others as their streams arrived, in either order
+        var names = Players.GetPlayerInfos().Select(i => i.GameObject.Name).ToList();
+        Assert.Equal("MainPlayer_" + me, names[0]);
+        Assert.Equal(new[] { "RemotePlayer_" + bob.UserId, "RemotePlayer_" + carol.UserId }.Order(), names.Skip(1).Order());
         // the module posts MainPlayerCreated while it handles CreatePlayer, before later listeners hear of it
         Assert.Equal(["MainPlayerCreated", "CreatePlayer:MainPlayer_" + me], world.Seen.Take(2));
         // the back-end answers the two peers' requests in either order
