@@ -69,17 +69,7 @@ public sealed class AvatarCompt
     {
         if (mPlayerInfo is null)
             return;
-        var para = LuTools.GetMsgParam();
-        if (para is null)
-            return;
-        para.mStringParam1 = mCurrentAvatarId;
-        para.mStringParam2 = mPlayerInfo.GetGuid();
-        para.mIntParam1 = mLayer;
-        para.mIntParam2 = (int)mAvatarAnimatorType;
-        para.mIntParam3 = (int)AVATAR_LOD_LEVEL.LOD1;
-        para.mBoolParam1 = true;
-        para.mHandleCallback = mOnAvatarCreated;
-        LuTools.BoardcastEvent(MsgType.CreateAvatar, para);
+        AvatarRequests.Create(mCurrentAvatarId, mPlayerInfo.GetGuid(), mLayer, mAvatarAnimatorType, AVATAR_LOD_LEVEL.LOD1, true, mOnAvatarCreated);
     }
 
     private void ReleaseAvatar()
@@ -87,11 +77,7 @@ public sealed class AvatarCompt
         if (!mHasAvatar)
             return;
         mHasAvatar = false;
-        var para = LuTools.GetMsgParam();
-        if (para is null)
-            return;
-        para.mIntParam1 = mAvatarInstanceID;
-        LuTools.BoardcastEvent(MsgType.ReleaseAvatar, para);
+        AvatarRequests.Release(mAvatarInstanceID);
         mAvatarInstanceID = 0;
     }
 

@@ -31,7 +31,18 @@ internal static class LitShaderSource
         }
         """;
 
-    public const string Fragment = """
+    /// <summary>The scene's lights, ambient, eye and fog: every lit fragment shader declares them the same way.</summary>
+    public const string SceneUniforms = """
+        uniform int lightCount;
+        uniform vec3 lightDirection[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        """;
+
+    public const string Fragment = $$"""
         #version 330
         #define MAX_LIGHTS 4
         in vec3 fragPosition;
@@ -45,13 +56,7 @@ internal static class LitShaderSource
         uniform vec4 colDiffuse;
         uniform int lit;
         uniform int flipV;
-        uniform int lightCount;
-        uniform vec3 lightDirection[MAX_LIGHTS];
-        uniform vec3 lightColor[MAX_LIGHTS];
-        uniform vec3 ambientColor;
-        uniform vec3 viewPosition;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        {{SceneUniforms}}
         out vec4 finalColor;
         void main()
         {

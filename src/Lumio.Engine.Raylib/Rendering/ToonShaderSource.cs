@@ -54,7 +54,7 @@ internal static class ToonShaderSource
         }
         """;
 
-    public const string Fragment = """
+    public const string Fragment = $$"""
         #version 330
         #define MAX_LIGHTS 4
         in vec3 fragPosition;
@@ -75,13 +75,7 @@ internal static class ToonShaderSource
         uniform vec3 outlineColor;
         uniform float outlineLightingMix;
         uniform float alphaCutoff;
-        uniform int lightCount;
-        uniform vec3 lightDirection[MAX_LIGHTS];
-        uniform vec3 lightColor[MAX_LIGHTS];
-        uniform vec3 ambientColor;
-        uniform vec3 viewPosition;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        {{LitShaderSource.SceneUniforms}}
         out vec4 finalColor;
         void main()
         {

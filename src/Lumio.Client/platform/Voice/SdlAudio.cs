@@ -37,9 +37,9 @@ public static class SdlAudio
         error = string.Empty;
         if (!EnsureStarted(out error))
             return null;
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = channels, freq = sampleRate };
+        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = channels, freq = sampleRate };
         var device = recording ? SDL3.SDL_AUDIO_DEVICE_DEFAULT_RECORDING : SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK;
-        var stream = SDL3.SDL_OpenAudioDeviceStream(device, &spec, null, IntPtr.Zero);
+        var stream = SDL3.SDL_OpenAudioDeviceStream(device, &wanted, null, IntPtr.Zero);
         if (stream is null)
         {
             error = SDL3.SDL_GetError() ?? "unknown error";

@@ -1,5 +1,6 @@
 using Lumio.Client;
 using Lumio.Engine.Objects;
+using LuAvatars;
 using Msg;
 
 namespace UI;
@@ -28,14 +29,7 @@ public sealed class PreviewAvatar
         Release();
         if (string.IsNullOrEmpty(avatarId))
             return;
-        var para = LuTools.GetMsgParam();
-        if (para is null)
-            return;
-        para.mStringParam1 = avatarId;
-        para.mBoolParam1 = false;
-        para.mIntParam3 = 1;
-        para.mHandleCallback = mOnAvatarCreated;
-        LuTools.BoardcastEvent(MsgType.CreateAvatar, para);
+        AvatarRequests.Create(avatarId, string.Empty, 0, AvatarAnimatorType.Locomotions, AVATAR_LOD_LEVEL.LOD1, false, mOnAvatarCreated);
     }
 
     public void Release()
@@ -43,11 +37,7 @@ public sealed class PreviewAvatar
         if (!mHasAvatar)
             return;
         mHasAvatar = false;
-        var para = LuTools.GetMsgParam();
-        if (para is null)
-            return;
-        para.mIntParam1 = mAvatarInstanceID;
-        LuTools.BoardcastEvent(MsgType.ReleaseAvatar, para);
+        AvatarRequests.Release(mAvatarInstanceID);
         mAvatarInstanceID = 0;
     }
 
