@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lumio.Client;
 using Lumio.Engine.Hosting;
 using Lumio.Engine.Storage;
@@ -34,37 +35,31 @@ public sealed class DeveloperOptions
     /// <summary>Raised with the property's name whenever the console sets a value.</summary>
     public event Action<string>? PropertyChanged;
 
+    private void Set<T>(ref T field, T value, [CallerMemberName] string property = "")
+    {
+        field = value;
+        PropertyChanged?.Invoke(property);
+    }
+
     [DebugOption(VOICE, "Voice override", SortPriority = 0)]
     public bool VoiceDebugProperty
     {
         get => VoiceDebug;
-        set
-        {
-            VoiceDebug = value;
-            PropertyChanged?.Invoke(nameof(VoiceDebugProperty));
-        }
+        set => Set(ref VoiceDebug, value);
     }
 
     [DebugOption(VOICE, "Pitch", Min = 0, Max = 3, Increment = 0.05f, SortPriority = 1)]
     public float PitchProperty
     {
         get => Pitch;
-        set
-        {
-            Pitch = value;
-            PropertyChanged?.Invoke(nameof(PitchProperty));
-        }
+        set => Set(ref Pitch, value);
     }
 
     [DebugOption(VOICE, "Formant", Min = 0, Max = 3, Increment = 0.05f, SortPriority = 2)]
     public float FormantProperty
     {
         get => Formant;
-        set
-        {
-            Formant = value;
-            PropertyChanged?.Invoke(nameof(FormantProperty));
-        }
+        set => Set(ref Formant, value);
     }
 
     [DebugAction(ENVIRONMENT, "Live environment", SortPriority = 0)]
