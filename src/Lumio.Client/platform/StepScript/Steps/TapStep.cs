@@ -12,8 +12,10 @@ public sealed class TapStep(int line, string text, string target, float holdSeco
 {
     private const int STEADY_FRAMES = 3;
 
-    // A name tag follows its avatar's breathing head by a fraction of a pixel a frame; a finger would still hit it.
+    // A name tag drifts with its participant's smoothed pose; a finger still hits a control that moves less than a
+    // tenth of its size (and at least 2 pixels) between frames, while one sliding in does not stand still.
     private const float STEADY_PIXELS = 2f;
+    private const float STEADY_SHARE = 0.1f;
 
     private TapPoint? mSeen;
     private int mSteadyFrames;
@@ -60,5 +62,10 @@ public sealed class TapStep(int line, string text, string target, float holdSeco
     }
 
     private static bool IsSteady(TapPoint before, TapPoint now)
-        => before.Control == now.Control && System.Numerics.Vector2.Distance(before.Position, now.Position) < STEADY_PIXELS;
+    {
+        if (before.Control != now.Control)
+            return false;
+        var size = now.Control.Transform is Lumio.Engine.UI.RectTransform rect ? MathF.Min(rect.ScreenRect.Width, rect.ScreenRect.Height) : 0f;
+        return System.Numerics.Vector2.Distance(before.Position, now.Position) < MathF.Max(STEADY_PIXELS, size * STEADY_SHARE);
+    }
 }
