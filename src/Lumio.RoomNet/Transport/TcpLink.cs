@@ -8,9 +8,11 @@ namespace Lumio.RoomNet.Transport;
 /// <summary>
 /// One TCP connection carrying frames: 4-byte little-endian length, channel byte, message. Empty heartbeat frames
 /// keep an idle link alive; silence beyond the time-out closes it. Outgoing frames are copied into one buffer that
-/// the writer sends whole, one write for everything queued since its last one; the queue is bounded in frames:
-/// when it is full latest-only frames are dropped and a reliable one closes the link, since the peer no longer
-/// keeps up. Incoming bytes are read in large pieces and split into frames, not read frame by frame.
+/// goes in one write for everything queued since the last one. The write is made at once on the thread that
+/// flushes, without a hand-over to another thread; only what the kernel cannot take at once goes on asynchronously,
+/// and frames queued meanwhile follow it. The queue is bounded in frames: when it is full latest-only frames are
+/// dropped and a reliable one closes the link, since the peer no longer keeps up. Incoming bytes are read in large
+/// pieces and split into frames, not read frame by frame.
 /// </summary>
 internal sealed class TcpLink
 {
@@ -22,28 +24,30 @@ internal sealed class TcpLink
     private const int KeptBufferSize = 256 * 1024;
 
     private readonly Socket _socket;
-    private readonly NetworkStream _stream;
     private readonly int _timeoutMs;
     private readonly Action<TcpLink, ReadOnlySpan<byte>, DeliveryChannel> _onMessage;
     private readonly Action<TcpLink, TransportCloseReason> _onClosed;
     private readonly Timer _timer;
     private readonly Lock _lock = new();
-    private readonly SemaphoreSlim _wake = new(0);
     private byte[] _pending = new byte[4096];
     private byte[] _spare = new byte[4096];
     private int _pendingLength;
     private int _pendingFrames;
-    private bool _writerWaiting;
+    // One writer at a time: a flushing thread's direct write, or the asynchronous rest of one.
+    private bool _writing;
     private bool _completing;
+    private bool _finishing;
     private long _lastReceive = Stopwatch.GetTimestamp();
     private long _lastSend = Stopwatch.GetTimestamp();
     private int _closed;
+    private Task _reading = Task.CompletedTask;
 
     public TcpLink(Socket socket, int timeoutMs, Action<TcpLink, ReadOnlySpan<byte>, DeliveryChannel> onMessage, Action<TcpLink, TransportCloseReason> onClosed)
     {
         _socket = socket;
         _socket.NoDelay = true;
-        _stream = new NetworkStream(socket, ownsSocket: true);
+        // A direct write must never block the flushing thread (a room's loop) on a slow peer.
+        _socket.Blocking = false;
         _timeoutMs = timeoutMs;
         _onMessage = onMessage;
         _onClosed = onClosed;
@@ -51,13 +55,7 @@ internal sealed class TcpLink
         _timer = new Timer(_ => CheckIdle(), null, period, period);
     }
 
-    private Task _reading = Task.CompletedTask;
-
-    public void Start()
-    {
-        _reading = Task.Run(ReadLoopAsync);
-        _ = Task.Run(WriteLoopAsync);
-    }
+    public void Start() => _reading = Task.Run(ReadLoopAsync);
 
     /// <param name="flush">False to leave the frame for the next <see cref="Flush"/>, so that a run of frames goes in one write.</param>
     public void Send(ReadOnlySpan<byte> message, DeliveryChannel channel, bool flush = true)
@@ -65,27 +63,27 @@ internal sealed class TcpLink
         if (Volatile.Read(ref _closed) != 0)
             return;
         // Latest-only frames may fill only half the queue, so that a peer slowed by them still has room for reliable ones.
-        if (!Enqueue(message, (byte)channel, channel == DeliveryChannel.Reliable ? QueueCapacity : QueueCapacity / 2, flush)
-            && channel == DeliveryChannel.Reliable)
-            Abort(TransportCloseReason.Oversized);
+        if (!Enqueue(message, (byte)channel, channel == DeliveryChannel.Reliable ? QueueCapacity : QueueCapacity / 2))
+        {
+            if (channel == DeliveryChannel.Reliable)
+                Abort(TransportCloseReason.Oversized);
+            return;
+        }
+        if (flush)
+            Pump();
     }
 
-    /// <summary>Wakes the writer for what is queued.</summary>
-    public void Flush()
-    {
-        bool wake;
-        lock (_lock)
-            wake = _pendingLength > 0 && TakeWaiter();
-        if (wake)
-            _wake.Release();
-    }
+    /// <summary>Writes what is queued.</summary>
+    public void Flush() => Pump();
 
     /// <summary>Sends the final message, if any, after what is queued, then closes.</summary>
     public void Close(ReadOnlySpan<byte> finalMessage)
     {
         if (!finalMessage.IsEmpty)
-            Enqueue(finalMessage, (byte)DeliveryChannel.Reliable, int.MaxValue, flush: false);
-        Complete();
+            Enqueue(finalMessage, (byte)DeliveryChannel.Reliable, int.MaxValue);
+        lock (_lock)
+            _completing = true;
+        Pump();
     }
 
     public void Abort(TransportCloseReason reason)
@@ -93,7 +91,8 @@ internal sealed class TcpLink
         if (Interlocked.Exchange(ref _closed, 1) != 0)
             return;
         _timer.Dispose();
-        Complete();
+        lock (_lock)
+            _completing = true;
         try
         {
             _socket.Shutdown(SocketShutdown.Both);
@@ -104,27 +103,13 @@ internal sealed class TcpLink
         catch (ObjectDisposedException)
         {
         }
-        _stream.Dispose();
+        _socket.Dispose();
         _onClosed(this, reason);
     }
 
-    /// <summary>Takes no more frames; the writer sends what is queued and ends.</summary>
-    private void Complete()
+    /// <summary>Appends one frame unless <paramref name="limit"/> frames already wait or the link is closing.</summary>
+    private bool Enqueue(ReadOnlySpan<byte> message, byte channel, int limit)
     {
-        bool wake;
-        lock (_lock)
-        {
-            _completing = true;
-            wake = TakeWaiter();
-        }
-        if (wake)
-            _wake.Release();
-    }
-
-    /// <summary>Appends one frame unless <paramref name="limit"/> frames already wait; wakes the writer if it sleeps.</summary>
-    private bool Enqueue(ReadOnlySpan<byte> message, byte channel, int limit, bool flush)
-    {
-        bool wake;
         lock (_lock)
         {
             if (_completing || _pendingFrames >= limit)
@@ -138,18 +123,124 @@ internal sealed class TcpLink
             message.CopyTo(frame[HeaderSize..]);
             _pendingLength += size;
             _pendingFrames++;
-            wake = flush && TakeWaiter();
+            return true;
         }
-        if (wake)
-            _wake.Release();
-        return true;
     }
 
-    private bool TakeWaiter()
+    /// <summary>Becomes the writer unless a write is under way; that one takes what is queued when it is done.</summary>
+    private void Pump()
     {
-        var waiting = _writerWaiting;
-        _writerWaiting = false;
-        return waiting;
+        lock (_lock)
+        {
+            if (_writing)
+                return;
+            _writing = true;
+        }
+        WriteQueued();
+    }
+
+    /// <summary>
+    /// As the writer: writes until nothing is queued, then stops being the writer, and once the link is completing
+    /// and drained, finishes it. A write the kernel takes only in part goes on in <see cref="WriteRestAsync"/>.
+    /// </summary>
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            byte[] batch;
+            int length;
+            var finish = false;
+            lock (_lock)
+            {
+                length = _pendingLength;
+                if (length == 0)
+                {
+                    _writing = false;
+                    finish = _completing && !_finishing;
+                    _finishing |= finish;
+                }
+                batch = _pending;
+                if (length > 0)
+                {
+                    _pending = _spare;
+                    _spare = batch;
+                    _pendingLength = 0;
+                    _pendingFrames = 0;
+                }
+            }
+            if (length == 0)
+            {
+                if (finish)
+                    _ = FinishAsync();
+                return;
+            }
+            int sent;
+            SocketError error;
+            try
+            {
+                sent = _socket.Send(batch.AsSpan(0, length), SocketFlags.None, out error);
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            if (error is not (SocketError.Success or SocketError.WouldBlock))
+            {
+                Abort(TransportCloseReason.ClosedByRemote);
+                return;
+            }
+            if (sent < length)
+            {
+                _ = WriteRestAsync(batch, sent, length);
+                return;
+            }
+            Written(batch);
+        }
+    }
+
+    private async Task WriteRestAsync(byte[] batch, int offset, int length)
+    {
+        try
+        {
+            while (offset < length)
+                offset += await _socket.SendAsync(batch.AsMemory(offset, length - offset), SocketFlags.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Abort(TransportCloseReason.ClosedByRemote);
+            return;
+        }
+        Written(batch);
+        WriteQueued();
+    }
+
+    private void Written(byte[] batch)
+    {
+        Volatile.Write(ref _lastSend, Stopwatch.GetTimestamp());
+        if (batch.Length > KeptBufferSize)
+        {
+            lock (_lock)
+                _spare = new byte[4096];
+        }
+    }
+
+    /// <summary>Everything queued has gone: half-closes, and keeps reading until the peer closes too (or a while passes).</summary>
+    private async Task FinishAsync()
+    {
+        if (Volatile.Read(ref _closed) == 0)
+        {
+            try
+            {
+                _socket.Shutdown(SocketShutdown.Send);
+                // Closing with the peer's data unread would reset the connection, and a reset can discard the final
+                // message before the peer has read it.
+                await Task.WhenAny(_reading, Task.Delay(2000)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
+        Abort(TransportCloseReason.ClosedLocally);
     }
 
     private void CheckIdle()
@@ -160,8 +251,9 @@ internal sealed class TcpLink
             Abort(TransportCloseReason.Timeout);
             return;
         }
-        if (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSend), now).TotalMilliseconds > _timeoutMs / 4.0)
-            Enqueue([], HeartbeatChannel, QueueCapacity, flush: true);
+        if (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSend), now).TotalMilliseconds > _timeoutMs / 4.0
+            && Enqueue([], HeartbeatChannel, QueueCapacity))
+            Pump();
     }
 
     private async Task ReadLoopAsync()
@@ -173,7 +265,7 @@ internal sealed class TcpLink
         {
             while (true)
             {
-                var read = await _stream.ReadAsync(buffer.AsMemory(filled)).ConfigureAwait(false);
+                var read = await _socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None).ConfigureAwait(false);
                 if (read == 0)
                     break;
                 filled += read;
@@ -188,7 +280,7 @@ internal sealed class TcpLink
                 filled -= used;
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
         }
         Abort(reason);
@@ -215,57 +307,5 @@ internal sealed class TcpLink
             used += HeaderSize + length;
         }
         return used;
-    }
-
-    private async Task WriteLoopAsync()
-    {
-        try
-        {
-            while (true)
-            {
-                byte[] batch;
-                int length;
-                lock (_lock)
-                {
-                    length = _pendingLength;
-                    if (length == 0)
-                    {
-                        if (_completing)
-                            break;
-                        _writerWaiting = true;
-                    }
-                    batch = _pending;
-                    if (length > 0)
-                    {
-                        _pending = _spare;
-                        _spare = batch;
-                        _pendingLength = 0;
-                        _pendingFrames = 0;
-                    }
-                }
-                if (length == 0)
-                {
-                    await _wake.WaitAsync().ConfigureAwait(false);
-                    continue;
-                }
-                await _stream.WriteAsync(batch.AsMemory(0, length)).ConfigureAwait(false);
-                Volatile.Write(ref _lastSend, Stopwatch.GetTimestamp());
-                if (batch.Length > KeptBufferSize)
-                {
-                    lock (_lock)
-                        _spare = new byte[4096];
-                }
-            }
-            if (Volatile.Read(ref _closed) != 0)
-                return;
-            _socket.Shutdown(SocketShutdown.Send);
-            // Keep reading until the peer closes too (or a while passes): closing with its data unread would reset
-            // the connection, and a reset can discard the final message before the peer has read it.
-            await Task.WhenAny(_reading, Task.Delay(2000)).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
-        {
-        }
-        Abort(TransportCloseReason.ClosedLocally);
     }
 }

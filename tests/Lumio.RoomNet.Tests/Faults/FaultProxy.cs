@@ -179,7 +179,9 @@ public sealed class FaultProxy : IDisposable
             catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
             {
             }
-            to.Close();
+            // A dead link carries no close either: the far side must find out by its own time-out.
+            if (!Blackhole)
+                to.Close();
         });
         var buffer = new byte[16384];
         long lastDue = 0;
