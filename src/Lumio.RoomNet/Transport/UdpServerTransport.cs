@@ -6,30 +6,47 @@ using Lumio.RoomNet.Protocol;
 namespace Lumio.RoomNet.Transport;
 
 /// <summary>
-/// The room server's UDP endpoint over LiteNetLib. One network thread sends for every peer of its manager and
-/// saturates first under relay load, so the port is served by several managers on sockets that share it
-/// (SO_REUSEPORT): the kernel hands each client's datagrams to one of them by address, and that manager serves the
-/// connection for its whole life. Events arrive on the managers' own threads.
+/// The room server's UDP endpoint over LiteNetLib. Each manager is served by one thread that both receives and sends
+/// (<see cref="UdpServeLoop"/>). One such thread saturates first under relay load, so the port is served by several
+/// managers on sockets that share it (SO_REUSEPORT): the kernel hands each client's datagrams to one of them by
+/// address, and that manager serves the connection for its whole life. Events arrive on the serving threads.
 /// </summary>
 /// <param name="sockets">Managers sharing the port; 0 picks one per core, at most 4.</param>
 public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnections = 4096, int sockets = 0) : IServerTransport
 {
-    private readonly List<NetManager> _managers = [];
+    // Datagrams taken per pass under load before the queued sends go out.
+    private const int ReceivesPerPass = 256;
 
-    public int Port => _managers.Count > 0 ? _managers[0].LocalPort : 0;
+    private readonly List<UdpServeLoop> _loops = [];
+
+    public int Port
+    {
+        get
+        {
+            lock (_loops)
+                return _loops.Count > 0 ? _loops[0].Manager.LocalPort : 0;
+        }
+    }
 
     /// <summary>How many managers serve the port.</summary>
-    public int SocketCount => _managers.Count;
+    public int SocketCount
+    {
+        get
+        {
+            lock (_loops)
+                return _loops.Count;
+        }
+    }
 
     private int Connected
     {
         get
         {
             var count = 0;
-            lock (_managers)
+            lock (_loops)
             {
-                foreach (var m in _managers)
-                    count += m.ConnectedPeersCount;
+                foreach (var loop in _loops)
+                    count += loop.Manager.ConnectedPeersCount;
             }
             return count;
         }
@@ -44,23 +61,27 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnectio
         var ipv4 = !ipv6 ? address : IPAddress.IsLoopback(address) ? IPAddress.Loopback : IPAddress.Any;
         for (var i = 0; i < count; i++)
         {
-            var manager = CreateManager(handler, shared: count > 1);
-            manager.IPv6Enabled = ipv6;
             // The first takes the port (a free one for 0); the others join it.
-            if (!manager.Start(ipv4, ipv6 ? address : IPAddress.IPv6Any, i == 0 ? port : Port))
+            var bindPort = i == 0 ? port : Port;
+            UdpServeLoop? loop = null;
+            var manager = CreateManager(handler, shared: count > 1, () => loop!);
+            manager.IPv6Enabled = ipv6;
+            if (!manager.StartInManualMode(ipv4, ipv6 ? address : IPAddress.IPv6Any, bindPort))
             {
                 Stop();
-                throw new InvalidOperationException($"UDP port {(i == 0 ? port : Port)} is not available");
+                throw new InvalidOperationException($"UDP port {bindPort} is not available");
             }
-            lock (_managers)
-                _managers.Add(manager);
+            loop = new UdpServeLoop(manager, $"udp-{i}");
+            lock (_loops)
+                _loops.Add(loop);
         }
     }
 
-    private NetManager CreateManager(IServerTransportHandler handler, bool shared)
+    /// <param name="loop">The loop that serves the manager; its events come on that loop's thread, once it runs.</param>
+    private NetManager CreateManager(IServerTransportHandler handler, bool shared, Func<UdpServeLoop> loop)
     {
         var listener = new EventBasedNetListener();
-        var manager = new NetManager(listener) { ReuseAddress = shared };
+        var manager = new NetManager(listener) { ReuseAddress = shared, MaxPacketPerManualReceive = ReceivesPerPass };
         UdpChannels.Configure(manager, disconnectTimeoutMs);
         listener.ConnectionRequestEvent += request =>
         {
@@ -71,7 +92,7 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnectio
         };
         listener.PeerConnectedEvent += peer =>
         {
-            var connection = new Connection(peer, ConnectionIds.Next());
+            var connection = new Connection(peer, loop(), ConnectionIds.Next());
             peer.Tag = connection;
             handler.OnConnected(connection);
         };
@@ -90,19 +111,20 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnectio
 
     public void Stop()
     {
-        NetManager[] managers;
-        lock (_managers)
+        UdpServeLoop[] loops;
+        lock (_loops)
         {
-            managers = [.. _managers];
-            _managers.Clear();
+            loops = [.. _loops];
+            _loops.Clear();
         }
-        foreach (var m in managers)
-            m.Stop(true);
+        foreach (var loop in loops)
+            loop.Dispose();
     }
 
     public void Dispose() => Stop();
 
-    private sealed class Connection(NetPeer peer, long id) : IConnection
+    /// <summary>What a connection sends is queued on its peer and goes with its loop's next pass.</summary>
+    private sealed class Connection(NetPeer peer, UdpServeLoop loop, long id) : IConnection
     {
         public long Id { get; } = id;
 
@@ -110,8 +132,8 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnectio
 
         public void Send(ReadOnlySpan<byte> message, DeliveryChannel channel)
         {
-            if (peer.ConnectionState == ConnectionState.Connected)
-                UdpChannels.Send(peer, message, channel);
+            Queue(message, channel);
+            Flush();
         }
 
         public void Queue(ReadOnlySpan<byte> message, DeliveryChannel channel)
@@ -120,8 +142,12 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnectio
                 UdpChannels.Queue(peer, message, channel);
         }
 
-        public void Flush() => UdpChannels.Flush(peer);
+        public void Flush() => loop.Wake();
 
-        public void Close(ReadOnlySpan<byte> finalMessage) => peer.NetManager.DisconnectPeer(peer, finalMessage);
+        public void Close(ReadOnlySpan<byte> finalMessage)
+        {
+            peer.NetManager.DisconnectPeer(peer, finalMessage);
+            loop.Wake();
+        }
     }
 }
