@@ -16,10 +16,40 @@ internal sealed partial class Master
     private readonly Dictionary<string, RoomListing> _hosted = new(StringComparer.Ordinal);
     private int _clusterTicks;
     private int _directoryDown;
+    private IReadOnlySet<string> _countedElsewhere = new HashSet<string>(StringComparer.Ordinal);
+    private int _alsoHere;
 
     private ClusterNode? Cluster => _core.Cluster;
 
-    private int ClusterUserCount => IsMasterNode ? Cluster!.ClusterUsers.GetValueOrDefault(nameof(AppRole.Realtime)) : 0;
+    /// <summary>
+    /// On a master, the users connected elsewhere in the cluster and not here: with the users here, each user counts
+    /// once wherever they are connected, also while they move between nodes.
+    /// </summary>
+    private int UsersOnlyElsewhere
+    {
+        get
+        {
+            if (!IsMasterNode)
+                return 0;
+            var elsewhere = Cluster!.UsersElsewhere;
+            if (!ReferenceEquals(elsewhere, _countedElsewhere))
+            {
+                _countedElsewhere = elsewhere;
+                _alsoHere = _userConnections.Keys.Count(elsewhere.Contains);
+            }
+            return elsewhere.Count - _alsoHere;
+        }
+    }
+
+    /// <summary>Whether the user already counts as connected somewhere in the cluster.</summary>
+    private bool CountedElsewhere(string userId) => IsMasterNode && Cluster!.UsersElsewhere.Contains(userId);
+
+    /// <summary>Keeps <see cref="UsersOnlyElsewhere"/> right when a user's first connection here opens or their last one closes.</summary>
+    private void CountedHere(string userId, bool connected)
+    {
+        if (IsMasterNode && _countedElsewhere.Contains(userId))
+            _alsoHere += connected ? 1 : -1;
+    }
 
     private bool IsMasterNode => _core.Settings.Role == NodeRole.Master;
 
@@ -203,11 +233,12 @@ internal sealed partial class Master
             var node = new NodeRecord(RoomDirectory.RecordVersion, cluster.NodeId, _core.AdvertisedAddress, _core.UdpPort, _core.TcpPort,
                 rooms.Length, rooms.Sum(r => r.Players), UsersPerApp());
             var hosted = _hosted.Keys.ToHashSet(StringComparer.Ordinal);
+            var connected = _userConnections.Keys.ToArray();
             var now = _core.Settings.Time.GetUtcNow().ToUnixTimeMilliseconds();
             var prune = _clusterTicks % 50 == 0;
             _ = Background(cluster, async () =>
             {
-                await cluster.Directory.PublishAsync(node, rooms, seated, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
+                await cluster.Directory.PublishAsync(node, rooms, seated, connected, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
                 await RemoveClosedAsync(cluster).ConfigureAwait(false);
                 // every 5 s: claims whose client did not come within twice a redirect's lifetime
                 if (prune)
@@ -217,14 +248,15 @@ internal sealed partial class Master
         else
         {
             var self = new NodeRecord(RoomDirectory.RecordVersion, cluster.NodeId, _core.AdvertisedAddress, _core.UdpPort, _core.TcpPort, 0, 0, UsersPerApp());
+            var connected = _userConnections.Keys.ToArray();
             _ = Background(cluster, async () =>
             {
-                await cluster.Directory.PublishMasterAsync(self, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
+                await cluster.Directory.PublishMasterAsync(self, connected, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
                 var rooms = await cluster.Directory.RoomsAsync().ConfigureAwait(false);
                 // everyone connected elsewhere: on game nodes and on the other masters
-                var nodes = (await cluster.Directory.LiveNodesAsync().ConfigureAwait(false))
-                    .Concat((await cluster.Directory.LiveMastersAsync().ConfigureAwait(false)).Where(m => m.Id != cluster.NodeId));
-                cluster.ClusterUsers = nodes.SelectMany(n => n.UsersPerApp).GroupBy(p => p.Key).ToDictionary(g => g.Key, g => g.Sum(p => p.Value), StringComparer.Ordinal);
+                var elsewhere = (await cluster.Directory.LiveNodesAsync().ConfigureAwait(false))
+                    .Concat((await cluster.Directory.LiveMastersAsync().ConfigureAwait(false)).Where(m => m.Id != cluster.NodeId)).Select(n => n.Id).ToArray();
+                cluster.UsersElsewhere = await cluster.Directory.ConnectedUsersAsync(elsewhere).ConfigureAwait(false);
                 var listings = rooms.Where(e => e.Room.IsVisible).Select(e => new RoomListing(e.Room.Name, new NetTable { ["n"] = e.Room.DisplayName },
                     (byte)e.Room.Players, (byte)e.Room.MaxPlayers, e.Room.IsOpen, IsVisible: true, e.Room.Seats)).ToArray();
                 Post(new MasterCommand(MasterCommandKind.DirectoryListed, Listings: listings));

@@ -69,13 +69,17 @@ public sealed class RoomDirectory : IDisposable
 
     private RedisKey UserKey(string id) => _prefix + "user:" + id;
 
+    private RedisKey ConnectedKey(string nodeId) => _prefix + "connected:" + nodeId;
+
     /// <summary>
-    /// A game node's heartbeat: its record, alive for <paramref name="ttl"/>, and every room it hosts and every user
-    /// seated there, written again each time, so the node registers afresh after Redis was away.
+    /// A game node's heartbeat: its record, alive for <paramref name="ttl"/>, every room it hosts, every user seated
+    /// there and every user connected, written again each time, so the node registers afresh after Redis was away.
     /// </summary>
-    public Task PublishAsync(NodeRecord node, IReadOnlyCollection<RoomRecord> rooms, IReadOnlyCollection<(string UserId, UserRecord Seat)> seated, TimeSpan ttl) =>
+    public Task PublishAsync(NodeRecord node, IReadOnlyCollection<RoomRecord> rooms, IReadOnlyCollection<(string UserId, UserRecord Seat)> seated,
+        IReadOnlyCollection<string> connected, TimeSpan ttl) =>
         Run(async db =>
         {
+            await ReplaceConnectedAsync(db, node.Id, connected, ttl).ConfigureAwait(false);
             var batch = db.CreateBatch();
             var tasks = new List<Task>
             {
@@ -117,10 +121,11 @@ public sealed class RoomDirectory : IDisposable
     /// <summary>The game nodes heartbeating now; a node whose heartbeat expired leaves the registry here.</summary>
     public Task<IReadOnlyList<NodeRecord>> LiveNodesAsync() => Run(LiveNodesAsync);
 
-    /// <summary>A master's heartbeat, so the name-server mode of any node can answer with a live master.</summary>
-    public Task PublishMasterAsync(NodeRecord master, TimeSpan ttl) =>
+    /// <summary>A master's heartbeat, so the name-server mode of any node can answer with a live master, and the users connected to it.</summary>
+    public Task PublishMasterAsync(NodeRecord master, IReadOnlyCollection<string> connected, TimeSpan ttl) =>
         Run(async db =>
         {
+            await ReplaceConnectedAsync(db, master.Id, connected, ttl).ConfigureAwait(false);
             await db.StringSetAsync(_prefix + "master:" + master.Id, JsonSerializer.Serialize(master), ttl).ConfigureAwait(false);
             await db.SetAddAsync(_prefix + "masters", master.Id).ConfigureAwait(false);
             return true;
@@ -144,6 +149,19 @@ public sealed class RoomDirectory : IDisposable
                     await db.ScriptEvaluateAsync(RemoveScript, [Rooms], [room.Name, room.NodeId]).ConfigureAwait(false);
             }
             return rooms;
+        });
+
+    /// <summary>
+    /// The users connected to any of these nodes, each once: a user who just moved from a master to a game node is
+    /// still in the master's set until its next heartbeat, and must not count twice.
+    /// </summary>
+    public Task<IReadOnlySet<string>> ConnectedUsersAsync(IReadOnlyCollection<string> nodeIds) =>
+        Run<IReadOnlySet<string>>(async db =>
+        {
+            if (nodeIds.Count == 0)
+                return new HashSet<string>(StringComparer.Ordinal);
+            var users = await db.SetCombineAsync(SetOperation.Union, [.. nodeIds.Select(ConnectedKey)]).ConfigureAwait(false);
+            return users.Select(u => u.ToString()).ToHashSet(StringComparer.Ordinal);
         });
 
     /// <summary>The room of this name and its node, when a live node hosts it.</summary>
@@ -172,6 +190,21 @@ public sealed class RoomDirectory : IDisposable
             }
             return seats;
         });
+
+    /// <summary>A node's set of connected users, replaced whole in one transaction and expiring with its heartbeat.</summary>
+    private async Task ReplaceConnectedAsync(IDatabase db, string nodeId, IReadOnlyCollection<string> users, TimeSpan ttl)
+    {
+        var key = ConnectedKey(nodeId);
+        var transaction = db.CreateTransaction();
+        var steps = new List<Task> { transaction.KeyDeleteAsync(key) };
+        if (users.Count > 0)
+        {
+            steps.Add(transaction.SetAddAsync(key, [.. users.Select(u => (RedisValue)u)]));
+            steps.Add(transaction.KeyExpireAsync(key, ttl));
+        }
+        await transaction.ExecuteAsync().ConfigureAwait(false);
+        await Task.WhenAll(steps).ConfigureAwait(false);
+    }
 
     private Task<IReadOnlyList<NodeRecord>> LiveNodesAsync(IDatabase db) => LiveAsync(db, Nodes, NodePrefix);
 

@@ -205,5 +205,9 @@ public sealed class ClusterRoomTests
         Assert.True(dave.Client.ConnectUsingSettings());
         Pump.Until(() => dave.Disconnected is not null, "dave refused", alice, bob, carol, dave);
         Assert.Equal(DisconnectCause.MaxConcurrentUsersReached, dave.Disconnected);
+        // at the limit, alice leaving her room goes back to a master that still sees her on the game node: she is one of the three
+        Assert.True(alice.Client.LeaveRoom(becomeInactive: false));
+        Pump.Until(() => alice.ConnectedToMasterCount == 2 || alice.Disconnected is not null, "alice back on the master", alice, bob, carol);
+        Assert.Null(alice.Disconnected);
     }
 }
