@@ -509,8 +509,9 @@ internal sealed partial class Master
                 status.Add((id, true, seat.Room));
                 continue;
             }
-            var online = visible && _online.TryGetValue((AppRole.Realtime, id), out friend);
-            status.Add((id, online, online ? friend!.Seat?.RoomName ?? "" : ""));
+            var here = _online.TryGetValue((AppRole.Realtime, id), out friend);
+            var online = visible && (here || query.Online?.Contains(id) == true);
+            status.Add((id, online, online ? friend?.Seat?.RoomName ?? "" : ""));
         }
         session.Send(ServerMessages.FriendsStatus(_w, status));
     }
