@@ -54,8 +54,12 @@ internal readonly record struct MasterCommand(
     IReadOnlyList<RoomListing>? Listings = null);
 
 /// <summary>A friends' status question and the asked users who count the asker as a friend.</summary>
-/// <remarks>On a cluster master, <see cref="Seats"/> are the asked users seated on game nodes, from the directory.</remarks>
-internal sealed record FriendsQuery(string[] Ids, IReadOnlySet<string> CountAskerAsFriend, IReadOnlyDictionary<string, Cluster.UserRecord>? Seats = null);
+/// <remarks>
+/// On a cluster master, <see cref="Seats"/> are the asked users seated on game nodes, from the directory, and
+/// <see cref="Online"/> those connected here or to any other node.
+/// </remarks>
+internal sealed record FriendsQuery(string[] Ids, IReadOnlySet<string> CountAskerAsFriend, IReadOnlyDictionary<string, Cluster.UserRecord>? Seats = null,
+    IReadOnlySet<string>? Online = null);
 
 /// <summary>
 /// A room as the lobby lists it. <see cref="Players"/> counts the active participants, the count users see;

@@ -16,10 +16,40 @@ internal sealed partial class Master
     private readonly Dictionary<string, RoomListing> _hosted = new(StringComparer.Ordinal);
     private int _clusterTicks;
     private int _directoryDown;
+    private IReadOnlySet<string> _countedElsewhere = new HashSet<string>(StringComparer.Ordinal);
+    private int _alsoHere;
 
     private ClusterNode? Cluster => _core.Cluster;
 
-    private int ClusterUserCount => IsMasterNode ? Cluster!.ClusterUsers.GetValueOrDefault(nameof(AppRole.Realtime)) : 0;
+    /// <summary>
+    /// On a master, the users connected elsewhere in the cluster and not here: with the users here, each user counts
+    /// once wherever they are connected, also while they move between nodes.
+    /// </summary>
+    private int UsersOnlyElsewhere
+    {
+        get
+        {
+            if (!IsMasterNode)
+                return 0;
+            var elsewhere = Cluster!.UsersElsewhere;
+            if (!ReferenceEquals(elsewhere, _countedElsewhere))
+            {
+                _countedElsewhere = elsewhere;
+                _alsoHere = _userConnections.Keys.Count(elsewhere.Contains);
+            }
+            return elsewhere.Count - _alsoHere;
+        }
+    }
+
+    /// <summary>Whether the user already counts as connected somewhere in the cluster.</summary>
+    private bool CountedElsewhere(string userId) => IsMasterNode && Cluster!.UsersElsewhere.Contains(userId);
+
+    /// <summary>Keeps <see cref="UsersOnlyElsewhere"/> right when a user's first connection here opens or their last one closes.</summary>
+    private void CountedHere(string userId, bool connected)
+    {
+        if (IsMasterNode && _countedElsewhere.Contains(userId))
+            _alsoHere += connected ? 1 : -1;
+    }
 
     private bool IsMasterNode => _core.Settings.Role == NodeRole.Master;
 
@@ -48,7 +78,7 @@ internal sealed partial class Master
             IReadOnlyList<NodeRecord> masters;
             try
             {
-                masters = await directory.LiveMastersAsync().ConfigureAwait(false);
+                masters = [.. (await directory.LiveMastersAsync().ConfigureAwait(false)).Where(m => m.Answers)];
             }
             catch (DirectoryUnavailableException)
             {
@@ -114,13 +144,16 @@ internal sealed partial class Master
         if (kind is JoinKind.Join or JoinKind.Rejoin)
         {
             var hostName = ApplicationIds.IsVoiceRoom(name!) ? name![..^ApplicationIds.VoiceRoomSuffix.Length] : name!;
-            return await directory.FindAsync(hostName).ConfigureAwait(false) is var (_, node)
+            if (await directory.FindAsync(hostName).ConfigureAwait(false) is not var (_, node))
+                return ServerMessages.JoinFailed(kind, ErrorCode.RoomNotFound, "Room does not exist.");
+            // a node that missed its heartbeats may be dead: no client goes there until it beats again or leaves the directory
+            return node.Answers
                 ? Redirect(session, node, name!, kind == JoinKind.Rejoin ? RedirectAction.Rejoin : RedirectAction.Join, kind)
-                : ServerMessages.JoinFailed(kind, ErrorCode.RoomNotFound, "Room does not exist.");
+                : ServerMessages.JoinFailed(kind, ErrorCode.ServerBusy, "The room's server is not answering; try again shortly.");
         }
         if (kind is JoinKind.Random or JoinKind.RandomOrCreate)
         {
-            var open = (await directory.RoomsAsync().ConfigureAwait(false)).Where(e => e.Room.IsOpen && e.Room.IsVisible && e.Room.HasFreeSeat).ToArray();
+            var open = (await directory.RoomsAsync().ConfigureAwait(false)).Where(e => e.Room.IsOpen && e.Room.IsVisible && e.Room.HasFreeSeat && !e.Room.IsClaim).ToArray();
             if (open.Length > 0)
             {
                 var (room, node) = open[Random.Shared.Next(open.Length)];
@@ -130,8 +163,8 @@ internal sealed partial class Master
                 return ServerMessages.JoinFailed(kind, ErrorCode.NoMatchFound, "No open room found.");
             name = string.IsNullOrEmpty(name) ? Guid.NewGuid().ToString("N") : name;
         }
-        var nodes = await directory.LiveNodesAsync().ConfigureAwait(false);
-        if (nodes.Count == 0)
+        var nodes = (await directory.LiveNodesAsync().ConfigureAwait(false)).Where(n => n.Answers).ToArray();
+        if (nodes.Length == 0)
             return ServerMessages.JoinFailed(kind, ErrorCode.ServerBusy, "No game server is available; try again later.");
         // counted from the room records, which a claim adds at once, so rooms made together spread rather than follow a stale heartbeat
         var hosted = (await directory.RoomsAsync().ConfigureAwait(false)).GroupBy(e => e.Node.Id).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
@@ -146,7 +179,7 @@ internal sealed partial class Master
 
     private byte[] Redirect(Session session, NodeRecord node, string room, RedirectAction action, JoinKind answer)
     {
-        var expires = _core.Settings.Time.GetUtcNow().Add(RedirectTicket.Lifetime).ToUnixTimeMilliseconds();
+        var expires = _core.Settings.Time.GetUtcNow().Add(action == RedirectAction.Create ? RedirectTicket.CreateLifetime : RedirectTicket.Lifetime).ToUnixTimeMilliseconds();
         var claims = new RedirectClaims(session.UserId, room, action, answer, node.Id, expires, Guid.NewGuid().ToString("N"));
         return ServerMessages.Redirect(node.Address, node.UdpPort, node.TcpPort, RedirectTicket.Sign(claims, _core.Settings.TokenKey));
     }
@@ -196,46 +229,52 @@ internal sealed partial class Master
             return;
         if (IsGameNode)
         {
-            var rooms = _hosted.Values.Select(l => new RoomRecord(RoomDirectory.RecordVersion, l.Name, l.Properties.TryGetValue("n", out var n) && n is string s ? s : "",
-                l.IsOpen, l.IsVisible, l.MaxPlayers, l.Players, l.Seats, cluster.NodeId)).ToArray();
+            var rooms = _hosted.Values.Select(l => RecordOf(l, cluster)).ToArray();
             var seated = _online.Values.Where(s => s.Role == AppRole.Realtime && s.Seat is not null)
                 .Select(s => (s.UserId, new UserRecord(RoomDirectory.RecordVersion, s.Seat!.RoomName, cluster.NodeId))).ToArray();
             var node = new NodeRecord(RoomDirectory.RecordVersion, cluster.NodeId, _core.AdvertisedAddress, _core.UdpPort, _core.TcpPort,
-                rooms.Length, rooms.Sum(r => r.Players), UsersPerApp());
+                rooms.Length, rooms.Sum(r => r.Players), UsersPerApp(), _core.Settings.NodeTtlMs);
             var hosted = _hosted.Keys.ToHashSet(StringComparer.Ordinal);
+            var connected = _userConnections.Keys.ToArray();
             var now = _core.Settings.Time.GetUtcNow().ToUnixTimeMilliseconds();
             var prune = _clusterTicks % 50 == 0;
             _ = Background(cluster, async () =>
             {
-                await cluster.Directory.PublishAsync(node, rooms, seated, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
+                await cluster.Directory.PublishAsync(node, rooms, seated, connected, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
                 await RemoveClosedAsync(cluster).ConfigureAwait(false);
-                // every 5 s: claims whose client did not come within twice a redirect's lifetime
+                // every 5 s: claims whose creator did not come in time (the lists skip them at once)
                 if (prune)
-                    await cluster.Directory.PruneAsync(cluster.NodeId, hosted, now, 2 * (long)RedirectTicket.Lifetime.TotalMilliseconds).ConfigureAwait(false);
+                    await cluster.Directory.PruneAsync(cluster.NodeId, hosted, now, RoomRecord.ClaimKeptMs).ConfigureAwait(false);
             }, "heartbeat");
         }
         else
         {
-            var self = new NodeRecord(RoomDirectory.RecordVersion, cluster.NodeId, _core.AdvertisedAddress, _core.UdpPort, _core.TcpPort, 0, 0, UsersPerApp());
+            var self = new NodeRecord(RoomDirectory.RecordVersion, cluster.NodeId, _core.AdvertisedAddress, _core.UdpPort, _core.TcpPort, 0, 0, UsersPerApp(), _core.Settings.NodeTtlMs);
+            var connected = _userConnections.Keys.ToArray();
             _ = Background(cluster, async () =>
             {
-                await cluster.Directory.PublishMasterAsync(self, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
+                await cluster.Directory.PublishMasterAsync(self, connected, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
                 var rooms = await cluster.Directory.RoomsAsync().ConfigureAwait(false);
                 // everyone connected elsewhere: on game nodes and on the other masters
-                var nodes = (await cluster.Directory.LiveNodesAsync().ConfigureAwait(false))
-                    .Concat((await cluster.Directory.LiveMastersAsync().ConfigureAwait(false)).Where(m => m.Id != cluster.NodeId));
-                cluster.ClusterUsers = nodes.SelectMany(n => n.UsersPerApp).GroupBy(p => p.Key).ToDictionary(g => g.Key, g => g.Sum(p => p.Value), StringComparer.Ordinal);
-                var listings = rooms.Where(e => e.Room.IsVisible).Select(e => new RoomListing(e.Room.Name, new NetTable { ["n"] = e.Room.DisplayName },
+                var elsewhere = (await cluster.Directory.LiveNodesAsync().ConfigureAwait(false))
+                    .Concat((await cluster.Directory.LiveMastersAsync().ConfigureAwait(false)).Where(m => m.Id != cluster.NodeId)).Select(n => n.Id).ToArray();
+                cluster.UsersElsewhere = await cluster.Directory.ConnectedUsersAsync(elsewhere).ConfigureAwait(false);
+                var listings = rooms.Where(e => e.Room.IsVisible && !e.Room.IsClaim).Select(e => new RoomListing(e.Room.Name, new NetTable { ["n"] = e.Room.DisplayName },
                     (byte)e.Room.Players, (byte)e.Room.MaxPlayers, e.Room.IsOpen, IsVisible: true, e.Room.Seats)).ToArray();
                 Post(new MasterCommand(MasterCommandKind.DirectoryListed, Listings: listings));
             }, "room list refresh");
         }
     }
 
+    private static RoomRecord RecordOf(RoomListing l, ClusterNode cluster) =>
+        new(RoomDirectory.RecordVersion, l.Name, l.Properties.TryGetValue("n", out var n) && n is string s ? s : "", l.IsOpen, l.IsVisible, l.MaxPlayers,
+            l.Players, l.Seats, cluster.NodeId);
+
     private Dictionary<string, int> UsersPerApp() =>
         _online.Keys.GroupBy(k => k.Item1.ToString()).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
 
-    private async Task Background(ClusterNode cluster, Func<Task> call, string what)
+    /// <param name="exclusive">The call holds <see cref="ClusterNode.Busy"/>, taken by the caller, and frees it.</param>
+    private async Task Background(ClusterNode cluster, Func<Task> call, string what, bool exclusive = true)
     {
         try
         {
@@ -250,17 +289,18 @@ internal sealed partial class Master
         }
         finally
         {
-            Volatile.Write(ref cluster.Busy, 0);
+            if (exclusive)
+                Volatile.Write(ref cluster.Busy, 0);
         }
     }
 
     /// <summary>
-    /// Friends' status on a master: the asked users seated on a game node (the directory) or connected here are online,
-    /// reported only to those their friends lists hold, as on a single server.
+    /// Friends' status on a master: the asked users seated on a game node (the directory), connected here or to another
+    /// master are online, reported only to those their friends lists hold, as on a single server.
     /// </summary>
     private void FindFriendsInCluster(Session session, string[] ids)
     {
-        var here = ids.Where(id => _online.ContainsKey((AppRole.Realtime, id))).ToHashSet(StringComparer.Ordinal);
+        var here = ids.Where(id => _online.ContainsKey((AppRole.Realtime, id)) || Cluster!.UsersElsewhere.Contains(id)).ToHashSet(StringComparer.Ordinal);
         var asked = ids.Where(id => id.Length > 0 && id != session.UserId).Distinct(StringComparer.Ordinal).ToArray();
         session.FriendsPending = true;
         var directory = Cluster!.Directory;
@@ -277,7 +317,7 @@ internal sealed partial class Master
                 seats = new Dictionary<string, UserRecord>();
             }
             var allowed = await CountingAskerAsync(session, asked.Where(id => seats.ContainsKey(id) || here.Contains(id))).ConfigureAwait(false);
-            Post(new MasterCommand(MasterCommandKind.FriendsChecked, session, Friends: new FriendsQuery(ids, allowed, seats)));
+            Post(new MasterCommand(MasterCommandKind.FriendsChecked, session, Friends: new FriendsQuery(ids, allowed, seats, here)));
         });
     }
 
@@ -307,7 +347,16 @@ internal sealed partial class Master
             return;
         if (listing is not null)
         {
-            _hosted[name] = listing;
+            // a new room replaces its claim at once, so it is listed and joined at random without waiting for a heartbeat
+            if (_hosted.TryAdd(name, listing))
+            {
+                Cluster!.Closed.TryRemove(name, out _);
+                _ = Background(Cluster, () => Cluster.Directory.PublishRoomAsync(RecordOf(listing, Cluster)), "new room", exclusive: false);
+            }
+            else
+            {
+                _hosted[name] = listing;
+            }
             return;
         }
         _hosted.Remove(name);

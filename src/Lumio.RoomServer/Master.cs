@@ -180,7 +180,7 @@ internal sealed partial class Master
             Reject(session, DisconnectCause.AuthenticationFailed, $"{session.Connection.RemoteEndPoint} came without a valid redirect (forged, expired, replayed or for another node)");
             return;
         }
-        if (!_userConnections.ContainsKey(userId) && _userConnections.Count + ClusterUserCount >= _core.Settings.MaxConcurrentUsers)
+        if (!_userConnections.ContainsKey(userId) && !CountedElsewhere(userId) && _userConnections.Count + UsersOnlyElsewhere >= _core.Settings.MaxConcurrentUsers)
         {
             Reject(session, DisconnectCause.MaxConcurrentUsersReached, $"user {userId} refused: {_core.Settings.MaxConcurrentUsers} concurrent users reached");
             return;
@@ -198,6 +198,8 @@ internal sealed partial class Master
         session.Authenticated = true;
         _core.Pending.End(session);
         _online[(role, userId)] = session;
+        if (!_userConnections.ContainsKey(userId))
+            CountedHere(userId, connected: true);
         _userConnections[userId] = _userConnections.GetValueOrDefault(userId) + 1;
         session.Send(ServerMessages.Authenticated(_w, userId));
     }
@@ -226,10 +228,10 @@ internal sealed partial class Master
             return;
         _online.Remove((session.Role, session.UserId));
         var left = _userConnections.GetValueOrDefault(session.UserId) - 1;
-        if (left <= 0)
-            _userConnections.Remove(session.UserId);
-        else
+        if (left > 0)
             _userConnections[session.UserId] = left;
+        else if (_userConnections.Remove(session.UserId))
+            CountedHere(session.UserId, connected: false);
     }
 
     private void JoinLobby(Session session)
@@ -507,8 +509,9 @@ internal sealed partial class Master
                 status.Add((id, true, seat.Room));
                 continue;
             }
-            var online = visible && _online.TryGetValue((AppRole.Realtime, id), out friend);
-            status.Add((id, online, online ? friend!.Seat?.RoomName ?? "" : ""));
+            var here = _online.TryGetValue((AppRole.Realtime, id), out friend);
+            var online = visible && (here || query.Online?.Contains(id) == true);
+            status.Add((id, online, online ? friend?.Seat?.RoomName ?? "" : ""));
         }
         session.Send(ServerMessages.FriendsStatus(_w, status));
     }

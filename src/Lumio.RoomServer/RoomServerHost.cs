@@ -55,7 +55,7 @@ public sealed class RoomServerHost : IDisposable
                 throw new ArgumentException($"the {settings.Role} role needs the directory's Redis address (setting Redis)", nameof(settings));
             }
             var nodeId = settings.NodeId.Length > 0 ? settings.NodeId : $"{settings.Role.ToString().ToLowerInvariant()}-{Guid.NewGuid():N}";
-            host._core.Cluster = new Cluster.ClusterNode(Cluster.RoomDirectory.Connect(settings.Redis, settings.Log, settings.ClusterName), nodeId);
+            host._core.Cluster = new Cluster.ClusterNode(Cluster.RoomDirectory.Connect(settings.Redis, settings.Log, settings.ClusterName, settings.Time), nodeId);
         }
         host._core.UdpPort = host.UdpPort;
         host._core.TcpPort = host.TcpPort;

@@ -25,6 +25,9 @@ public sealed class AppSettings
 
     public TransportProtocol Protocol { get; set; } = TransportProtocol.Udp;
 
+    /// <summary>Makes each connection's transport; null makes one of <see cref="Protocol"/> with its own network threads.</summary>
+    public Func<TransportProtocol, IClientTransport?>? TransportFactory { get; set; }
+
     /// <summary>Silence after which the connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 

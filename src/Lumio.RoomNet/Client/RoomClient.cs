@@ -261,11 +261,11 @@ public sealed partial class RoomClient : IDisposable
     private bool Open(string host, int port, bool toNameServer)
     {
         // Web sockets are named by the protocol setting but not served: the attempt does not start.
-        IClientTransport? transport = Settings.Protocol switch
+        var transport = Settings.TransportFactory is { } make ? make(Settings.Protocol) : Settings.Protocol switch
         {
             TransportProtocol.Udp => new UdpClientTransport(),
             TransportProtocol.Tcp => new TcpClientTransport(),
-            _ => null,
+            _ => (IClientTransport?)null,
         };
         if (transport is null)
             return false;

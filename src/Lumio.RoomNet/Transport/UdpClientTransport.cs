@@ -12,11 +12,17 @@ public sealed class UdpClientTransport : IClientTransport
     private readonly ConcurrentQueue<TransportEvent> _events = new();
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
+    private readonly bool _manual;
     private NetPeer? _peer;
     private volatile bool _connected;
 
-    public UdpClientTransport()
+    /// <param name="manual">
+    /// No threads of its own: nothing is received or sent until the owner calls <see cref="Update"/>. A host of many
+    /// clients (a load generator) drives them all from a few threads this way.
+    /// </param>
+    public UdpClientTransport(bool manual = false)
     {
+        _manual = manual;
         _manager = new NetManager(_listener);
         _listener.PeerConnectedEvent += _ =>
         {
@@ -43,7 +49,7 @@ public sealed class UdpClientTransport : IClientTransport
         UdpChannels.Configure(_manager, disconnectTimeoutMs);
         // an IPv4 server needs no IPv6 socket, whose bind to the same free port can fail beside other processes
         _manager.IPv6Enabled = !IPAddress.TryParse(host, out var literal) || literal.AddressFamily == AddressFamily.InterNetworkV6;
-        if (!_manager.IsRunning && !_manager.Start())
+        if (!_manager.IsRunning && !(_manual ? _manager.StartInManualMode(0) : _manager.Start()))
         {
             _events.Enqueue(new TransportEvent(TransportEventKind.Disconnected, Reason: TransportCloseReason.ConnectFailed));
             return;
@@ -67,6 +73,15 @@ public sealed class UdpClientTransport : IClientTransport
     }
 
     public bool TryReceive(out TransportEvent transportEvent) => _events.TryDequeue(out transportEvent);
+
+    /// <summary>In manual mode: receives what arrived, then sends what is queued and keeps the connection alive.</summary>
+    public void Update(float elapsedMs)
+    {
+        if (!_manual || !_manager.IsRunning)
+            return;
+        _manager.PollEvents();
+        _manager.ManualUpdate(elapsedMs);
+    }
 
     public void Dispose() => Close();
 }

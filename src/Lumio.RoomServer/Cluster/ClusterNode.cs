@@ -15,8 +15,8 @@ internal sealed class ClusterNode(RoomDirectory directory, string nodeId) : IDis
     /// <summary>Set while a heartbeat or a room-list refresh is on its way, so slow Redis answers never pile up.</summary>
     public int Busy;
 
-    /// <summary>Users on all game nodes, per application, as of the last refresh.</summary>
-    public IReadOnlyDictionary<string, int> ClusterUsers { get; set; } = new Dictionary<string, int>();
+    /// <summary>The users connected to the other nodes (game nodes and other masters), each once, as of the last refresh.</summary>
+    public IReadOnlySet<string> UsersElsewhere { get; set; } = new HashSet<string>(StringComparer.Ordinal);
 
     public void Dispose() => Directory.Dispose();
 }

@@ -25,6 +25,9 @@ public static class RedirectTicket
 
     public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(15);
 
+    /// <summary>A creator's redirect is short-lived: the name it holds is free again soon when the creator never arrives.</summary>
+    public static readonly TimeSpan CreateLifetime = TimeSpan.FromSeconds(5);
+
     public static string Sign(RedirectClaims claims, byte[] key)
     {
         var body = Convert.ToBase64String(JsonSerializer.SerializeToUtf8Bytes(claims));

@@ -14,12 +14,15 @@ public sealed class RoomDirectory : IDisposable
     /// <summary>The record version this node writes; records of a newer one are skipped, not misread.</summary>
     public const int RecordVersion = 1;
 
-    // Claims a name unless a live node already hosts a room of that name.
+    // Claims a name unless a live node already hosts a room of that name, or holds it for a creator still in time.
     private const string ClaimScript = """
         local current = redis.call('HGET', KEYS[1], ARGV[1])
         if current then
           local ok, record = pcall(cjson.decode, current)
-          if not ok or redis.call('EXISTS', ARGV[3] .. record['node']) == 1 then return 0 end
+          if not ok then return 0 end
+          local claimed = tonumber(record['claimed']) or 0
+          local abandoned = claimed > 0 and tonumber(ARGV[4]) - claimed > tonumber(ARGV[5])
+          if not abandoned and redis.call('EXISTS', ARGV[3] .. record['node']) == 1 then return 0 end
         end
         redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
         return 1
@@ -37,17 +40,19 @@ public sealed class RoomDirectory : IDisposable
     private readonly ConnectionMultiplexer _redis;
     private readonly IRoomLog _log;
     private readonly string _prefix;
+    private readonly TimeProvider _time;
     private readonly ConcurrentDictionary<string, byte> _skipped = new(StringComparer.Ordinal);
 
-    private RoomDirectory(ConnectionMultiplexer redis, IRoomLog log, string prefix)
+    private RoomDirectory(ConnectionMultiplexer redis, IRoomLog log, string prefix, TimeProvider time)
     {
         _redis = redis;
         _log = log;
         _prefix = prefix;
+        _time = time;
     }
 
     /// <summary>Connects without waiting for Redis: calls fail with <see cref="DirectoryUnavailableException"/> until it is there.</summary>
-    public static RoomDirectory Connect(string configuration, IRoomLog log, string cluster = "lumio")
+    public static RoomDirectory Connect(string configuration, IRoomLog log, string cluster = "lumio", TimeProvider? time = null)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
@@ -56,7 +61,7 @@ public sealed class RoomDirectory : IDisposable
         options.AsyncTimeout = 2000;
         options.ConnectRetry = 1;
         options.ReconnectRetryPolicy = new LinearRetry(500);
-        return new RoomDirectory(ConnectionMultiplexer.Connect(options), log, cluster + ":");
+        return new RoomDirectory(ConnectionMultiplexer.Connect(options), log, cluster + ":", time ?? TimeProvider.System);
     }
 
     private RedisKey Rooms => _prefix + "rooms";
@@ -69,13 +74,19 @@ public sealed class RoomDirectory : IDisposable
 
     private RedisKey UserKey(string id) => _prefix + "user:" + id;
 
+    private RedisKey ConnectedKey(string nodeId) => _prefix + "connected:" + nodeId;
+
+    private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
     /// <summary>
-    /// A game node's heartbeat: its record, alive for <paramref name="ttl"/>, and every room it hosts and every user
-    /// seated there, written again each time, so the node registers afresh after Redis was away.
+    /// A game node's heartbeat: its record, alive for <paramref name="ttl"/>, every room it hosts, every user seated
+    /// there and every user connected, written again each time, so the node registers afresh after Redis was away.
     /// </summary>
-    public Task PublishAsync(NodeRecord node, IReadOnlyCollection<RoomRecord> rooms, IReadOnlyCollection<(string UserId, UserRecord Seat)> seated, TimeSpan ttl) =>
+    public Task PublishAsync(NodeRecord node, IReadOnlyCollection<RoomRecord> rooms, IReadOnlyCollection<(string UserId, UserRecord Seat)> seated,
+        IReadOnlyCollection<string> connected, TimeSpan ttl) =>
         Run(async db =>
         {
+            await ReplaceConnectedAsync(db, node.Id, connected, ttl).ConfigureAwait(false);
             var batch = db.CreateBatch();
             var tasks = new List<Task>
             {
@@ -90,6 +101,10 @@ public sealed class RoomDirectory : IDisposable
             await Task.WhenAll(tasks).ConfigureAwait(false);
             return true;
         });
+
+    /// <summary>A room just made on its node, written before the node's next heartbeat.</summary>
+    public Task PublishRoomAsync(RoomRecord room) =>
+        Run(async db => await db.HashSetAsync(Rooms, room.Name, JsonSerializer.Serialize(room)).ConfigureAwait(false));
 
     /// <summary>
     /// Drops the records naming this node for rooms it does not host: a claim whose client never came (older than
@@ -107,9 +122,10 @@ public sealed class RoomDirectory : IDisposable
             return true;
         });
 
-    /// <summary>Takes the name for a new room on its node; false when a live node hosts a room of that name.</summary>
+    /// <summary>Takes the name for a new room on its node; false when a live node hosts a room of that name or holds it for a creator still in time.</summary>
     public Task<bool> ClaimAsync(RoomRecord room) =>
-        Run(async db => (int)await db.ScriptEvaluateAsync(ClaimScript, [Rooms], [room.Name, JsonSerializer.Serialize(room), NodePrefix]).ConfigureAwait(false) == 1);
+        Run(async db => (int)await db.ScriptEvaluateAsync(ClaimScript, [Rooms],
+            [room.Name, JsonSerializer.Serialize(room), NodePrefix, NowMs, RoomRecord.ClaimKeptMs]).ConfigureAwait(false) == 1);
 
     public Task RemoveRoomAsync(string name, string nodeId) =>
         Run(async db => (int)await db.ScriptEvaluateAsync(RemoveScript, [Rooms], [name, nodeId]).ConfigureAwait(false) == 1);
@@ -117,10 +133,11 @@ public sealed class RoomDirectory : IDisposable
     /// <summary>The game nodes heartbeating now; a node whose heartbeat expired leaves the registry here.</summary>
     public Task<IReadOnlyList<NodeRecord>> LiveNodesAsync() => Run(LiveNodesAsync);
 
-    /// <summary>A master's heartbeat, so the name-server mode of any node can answer with a live master.</summary>
-    public Task PublishMasterAsync(NodeRecord master, TimeSpan ttl) =>
+    /// <summary>A master's heartbeat, so the name-server mode of any node can answer with a live master, and the users connected to it.</summary>
+    public Task PublishMasterAsync(NodeRecord master, IReadOnlyCollection<string> connected, TimeSpan ttl) =>
         Run(async db =>
         {
+            await ReplaceConnectedAsync(db, master.Id, connected, ttl).ConfigureAwait(false);
             await db.StringSetAsync(_prefix + "master:" + master.Id, JsonSerializer.Serialize(master), ttl).ConfigureAwait(false);
             await db.SetAddAsync(_prefix + "masters", master.Id).ConfigureAwait(false);
             return true;
@@ -128,7 +145,10 @@ public sealed class RoomDirectory : IDisposable
 
     public Task<IReadOnlyList<NodeRecord>> LiveMastersAsync() => Run(db => LiveAsync(db, _prefix + "masters", _prefix + "master:"));
 
-    /// <summary>Rooms on live nodes with their node; rooms of dead nodes are dropped from the directory on the way.</summary>
+    /// <summary>
+    /// Rooms that can be joined now, with their node: not on a node that missed its heartbeats, nor a claim whose
+    /// creator never came. Rooms of dead nodes are dropped from the directory on the way.
+    /// </summary>
     public Task<IReadOnlyList<(RoomRecord Room, NodeRecord Node)>> RoomsAsync() =>
         Run<IReadOnlyList<(RoomRecord, NodeRecord)>>(async db =>
         {
@@ -139,22 +159,39 @@ public sealed class RoomDirectory : IDisposable
                 if (Read<RoomRecord>($"room {entry.Name}", entry.Value) is not { } room)
                     continue;
                 if (nodes.TryGetValue(room.NodeId, out var node))
-                    rooms.Add((room, node));
+                {
+                    if (node.Answers && !room.IsAbandonedClaim(NowMs))
+                        rooms.Add((room, node));
+                }
                 else
                     await db.ScriptEvaluateAsync(RemoveScript, [Rooms], [room.Name, room.NodeId]).ConfigureAwait(false);
             }
             return rooms;
         });
 
-    /// <summary>The room of this name and its node, when a live node hosts it.</summary>
+    /// <summary>
+    /// The users connected to any of these nodes, each once: a user who just moved from a master to a game node is
+    /// still in the master's set until its next heartbeat, and must not count twice.
+    /// </summary>
+    public Task<IReadOnlySet<string>> ConnectedUsersAsync(IReadOnlyCollection<string> nodeIds) =>
+        Run<IReadOnlySet<string>>(async db =>
+        {
+            if (nodeIds.Count == 0)
+                return new HashSet<string>(StringComparer.Ordinal);
+            var users = await db.SetCombineAsync(SetOperation.Union, [.. nodeIds.Select(ConnectedKey)]).ConfigureAwait(false);
+            return users.Select(u => u.ToString()).ToHashSet(StringComparer.Ordinal);
+        });
+
+    /// <summary>The room of this name and its node (see <see cref="NodeRecord.Answers"/>), when a live node hosts it or its creator is on the way.</summary>
     public Task<(RoomRecord Room, NodeRecord Node)?> FindAsync(string name) =>
         Run<(RoomRecord, NodeRecord)?>(async db =>
         {
-            if (Read<RoomRecord>($"room {name}", await db.HashGetAsync(Rooms, name).ConfigureAwait(false)) is not { } room)
+            if (Read<RoomRecord>($"room {name}", await db.HashGetAsync(Rooms, name).ConfigureAwait(false)) is not { } room || room.IsAbandonedClaim(NowMs))
                 return null;
-            if (Read<NodeRecord>($"node {room.NodeId}", await db.StringGetAsync(NodeKey(room.NodeId)).ConfigureAwait(false)) is not { } node)
+            var value = await db.StringGetWithExpiryAsync(NodeKey(room.NodeId)).ConfigureAwait(false);
+            if (Read<NodeRecord>($"node {room.NodeId}", value.Value) is not { } node)
                 return null;
-            return (room, node);
+            return (room, node with { HeartbeatAgeMs = AgeOf(node, value.Expiry) });
         });
 
     /// <summary>Where each of these users is seated; users seated nowhere are left out.</summary>
@@ -173,6 +210,21 @@ public sealed class RoomDirectory : IDisposable
             return seats;
         });
 
+    /// <summary>A node's set of connected users, replaced whole in one transaction and expiring with its heartbeat.</summary>
+    private async Task ReplaceConnectedAsync(IDatabase db, string nodeId, IReadOnlyCollection<string> users, TimeSpan ttl)
+    {
+        var key = ConnectedKey(nodeId);
+        var transaction = db.CreateTransaction();
+        var steps = new List<Task> { transaction.KeyDeleteAsync(key) };
+        if (users.Count > 0)
+        {
+            steps.Add(transaction.SetAddAsync(key, [.. users.Select(u => (RedisValue)u)]));
+            steps.Add(transaction.KeyExpireAsync(key, ttl));
+        }
+        await transaction.ExecuteAsync().ConfigureAwait(false);
+        await Task.WhenAll(steps).ConfigureAwait(false);
+    }
+
     private Task<IReadOnlyList<NodeRecord>> LiveNodesAsync(IDatabase db) => LiveAsync(db, Nodes, NodePrefix);
 
     private async Task<IReadOnlyList<NodeRecord>> LiveAsync(IDatabase db, RedisKey set, string keyPrefix)
@@ -180,22 +232,26 @@ public sealed class RoomDirectory : IDisposable
         var ids = (await db.SetMembersAsync(set).ConfigureAwait(false)).Select(v => v.ToString()).ToArray();
         if (ids.Length == 0)
             return [];
-        var values = await db.StringGetAsync([.. ids.Select(id => (RedisKey)(keyPrefix + id))]).ConfigureAwait(false);
+        var values = await Task.WhenAll(ids.Select(id => db.StringGetWithExpiryAsync(keyPrefix + id))).ConfigureAwait(false);
         var live = new List<NodeRecord>();
         for (var i = 0; i < ids.Length; i++)
         {
-            if (values[i].IsNull)
+            if (values[i].Value.IsNull)
             {
                 _log.Info($"directory: node {ids[i]} stopped heartbeating; dropped");
                 await db.SetRemoveAsync(set, ids[i]).ConfigureAwait(false);
             }
-            else if (Read<NodeRecord>($"node {ids[i]}", values[i]) is { } node)
+            else if (Read<NodeRecord>($"node {ids[i]}", values[i].Value) is { } node)
             {
-                live.Add(node);
+                live.Add(node with { HeartbeatAgeMs = AgeOf(node, values[i].Expiry) });
             }
         }
         return live;
     }
+
+    /// <summary>Written with a life of its TTL, a record whose life has this much left was written that long ago.</summary>
+    private static long AgeOf(NodeRecord node, TimeSpan? left) =>
+        node.TtlMs > 0 && left is { } remaining ? Math.Max(0, node.TtlMs - (long)remaining.TotalMilliseconds) : 0;
 
     /// <summary>A record of a newer version, or one that cannot be read, is skipped with one log line.</summary>
     private T? Read<T>(string what, RedisValue value) where T : class

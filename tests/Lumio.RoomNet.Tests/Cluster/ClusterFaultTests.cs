@@ -61,7 +61,8 @@ public sealed class ClusterFaultTests
                 Assert.Equal(Enumerable.Range(1, sent), member.Events.Where(e => e.Code == 9).Select(e => Convert.ToInt32(e.Content!["seq"])));
             Assert.All(room, m => Assert.True(m.Client.InRoom));
         }
-        // the dead node's clients lose their connection; their rejoin through a master finds the room gone (the code that sends them to sign-in)
+        // the dead node's clients lose their connection; their rejoin through a master is never sent to the dead node: it is
+        // "busy" while its silent record lingers, then the room is gone (the code that sends them to sign-in)
         var orphans = rooms.Where(r => doomed.Contains(r[0].Client.LastRoomName)).SelectMany(r => r).ToArray();
         Pump.Until(() => orphans.All(o => o.Disconnected is not null), "orphans disconnected", everyone, 10_000);
         foreach (var orphan in orphans)
@@ -69,8 +70,16 @@ public sealed class ClusterFaultTests
             orphan.ClearJoinResult();
             Assert.True(orphan.Client.ReconnectAndRejoin());
         }
-        Pump.Until(() => orphans.All(o => o.JoinFailure is not null), "rejoins answered", everyone, 10_000);
-        Assert.All(orphans, o => Assert.Equal(ErrorCode.RoomNotFound, o.JoinFailure!.Value.Code));
+        Pump.Until(() =>
+        {
+            foreach (var orphan in orphans.Where(o => o.JoinFailure is { Code: ErrorCode.ServerBusy }))
+            {
+                var room = orphan.Client.LastRoomName;
+                orphan.ClearJoinResult();
+                Assert.True(orphan.Client.RejoinRoom(room));
+            }
+            return orphans.All(o => o.JoinFailure is { Code: ErrorCode.RoomNotFound });
+        }, "rejoins answered: room not found, after none but busy answers", everyone, 10_000);
     }
 
     [RedisFact]
@@ -181,15 +190,58 @@ public sealed class ClusterFaultTests
     }
 
     [RedisFact]
-    public void AClaimWhoseClientNeverCameLeavesTheList()
+    public void ANameClaimedForACreatorWhoNeverCameIsFreeAgainAndNeverListed()
+    {
+        using var cluster = new TestCluster(masters: 1, games: 1);
+        cluster.WaitForNodes();
+        var (gameId, game) = cluster.Games[0];
+        var kept = Room(cluster, "kept", 1);
+        var watcher = cluster.Connect("watcher", cluster.Masters[0], lobby: true);
+        var claimedAt = DateTimeOffset.UtcNow.AddMilliseconds(-RoomRecord.ClaimKeptMs - 1000).ToUnixTimeMilliseconds();
+        Assert.True(cluster.Directory.ClaimAsync(new RoomRecord(RoomDirectory.RecordVersion, "abandoned", "", true, true, 4, 0, 0, gameId, claimedAt)).Result);
+        Pump.For(2500, [watcher, .. kept]);
+        Assert.Equal(["kept"], watcher.Client.RoomList.Select(r => r.Name));
+
+        // a member is told at the master, not sent to a node without the room
+        var member = cluster.Connect("member", cluster.Masters[0]);
+        var connections = game.ConnectionCount;
+        Assert.True(member.Client.JoinRoom("abandoned"));
+        Pump.Until(() => member.JoinFailure is not null, "join answered", [member, watcher, .. kept]);
+        Assert.Equal(ErrorCode.RoomNotFound, member.JoinFailure!.Value.Code);
+        Assert.Equal(connections, game.ConnectionCount);
+
+        // the name is free for the next creator at once
+        var creator = cluster.Connect("creator", cluster.Masters[0]);
+        ClusterRoomTests.Create(creator, "abandoned", ClusterRoomTests.Options(4), [member, watcher, .. kept]);
+        Pump.Until(() => watcher.Client.RoomList.Any(r => r.Name == "abandoned"), "the created room listed", [creator, member, watcher, .. kept], 5000);
+    }
+
+    [RedisFact]
+    public void ANodeThatMissedItsHeartbeatsIsSentNoClientNorListed()
     {
         using var cluster = new TestCluster(masters: 1, games: 1);
         cluster.WaitForNodes();
         var kept = Room(cluster, "kept", 1);
-        var stale = new RoomRecord(RoomDirectory.RecordVersion, "abandoned", "", true, true, 4, 0, 0, cluster.Games[0].Id, DateTimeOffset.UtcNow.AddMinutes(-1).ToUnixTimeMilliseconds());
-        Assert.True(cluster.Directory.ClaimAsync(stale).Result);
+        // its record still alive in Redis, but written 30 s ago: the node is likely dead
+        var ghost = new NodeRecord(RoomDirectory.RecordVersion, "ghost", "127.0.0.1", 9, 9, 0, 0, [], TtlMs: 60_000);
+        var haunted = new RoomRecord(RoomDirectory.RecordVersion, "haunted", "", true, true, 4, 1, 1, "ghost");
+        cluster.Directory.PublishAsync(ghost, [haunted], [], [], TimeSpan.FromSeconds(30)).Wait();
         var watcher = cluster.Connect("watcher", cluster.Masters[0], lobby: true);
-        Pump.Until(() => watcher.Client.RoomList.Any(r => r.Name == "abandoned"), "the claim listed", [watcher, .. kept], 5000);
-        Pump.Until(() => watcher.Client.RoomList.Select(r => r.Name).SequenceEqual(["kept"]), "the abandoned claim dropped", [watcher, .. kept], 10_000);
+        Pump.For(2500, [watcher, .. kept]);
+        Assert.Equal(["kept"], watcher.Client.RoomList.Select(r => r.Name));
+
+        var joiner = cluster.Connect("joiner", cluster.Masters[0]);
+        Assert.True(joiner.Client.JoinRoom("haunted"));
+        Pump.Until(() => joiner.JoinFailure is not null || joiner.Joined, "join answered", [joiner, watcher, .. kept]);
+        Assert.Equal(ErrorCode.ServerBusy, joiner.JoinFailure!.Value.Code);
+        Assert.Equal(1, joiner.ConnectedToMasterCount);
+
+        // the ghost hosts fewer rooms than the live node, yet new rooms go to the live one
+        for (var i = 0; i < 2; i++)
+        {
+            var creator = cluster.Connect($"creator{i}", cluster.Masters[0]);
+            ClusterRoomTests.Create(creator, $"new{i}", ClusterRoomTests.Options(4), [joiner, watcher, .. kept]);
+        }
+        Assert.All(cluster.Directory.RoomsAsync().Result, e => Assert.Equal(cluster.Games[0].Id, e.Node.Id));
     }
 }

@@ -133,10 +133,18 @@ public sealed class ClusterRoomTests
         var eve = cluster.Connect("eve", cluster.Masters[1]);
         // the seat reaches the directory with the game node's next heartbeat
         var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (Ask(bob, "alice", alice, eve) is not { IsOnline: true })
-            Assert.True(DateTime.UtcNow < deadline, "alice never online for bob");
-        Assert.Equal("alices", bob.Friends![0].Room);
+        while (Ask(bob, "alice", alice, eve) is not { IsOnline: true, Room: "alices" })
+            Assert.True(DateTime.UtcNow < deadline, "alice never seen in her room by bob");
         Assert.False(Ask(eve, "alice", alice, bob).IsOnline);
+
+        // carol is only in the other master's lobby: online, in no room, once that master has published its users
+        cluster.Friends["carol"] = ["bob"];
+        var carol = cluster.Connect("carol", cluster.Masters[0], lobby: true);
+        deadline = DateTime.UtcNow.AddSeconds(5);
+        while (Ask(bob, "carol", alice, eve, carol) is not { IsOnline: true })
+            Assert.True(DateTime.UtcNow < deadline, "carol never online for bob");
+        Assert.Equal("", bob.Friends![0].Room);
+        Assert.False(Ask(eve, "carol", alice, bob, carol).IsOnline);
     }
 
     private static FriendInfo Ask(TestClient asker, string userId, params TestClient[] others)
@@ -205,5 +213,9 @@ public sealed class ClusterRoomTests
         Assert.True(dave.Client.ConnectUsingSettings());
         Pump.Until(() => dave.Disconnected is not null, "dave refused", alice, bob, carol, dave);
         Assert.Equal(DisconnectCause.MaxConcurrentUsersReached, dave.Disconnected);
+        // at the limit, alice leaving her room goes back to a master that still sees her on the game node: she is one of the three
+        Assert.True(alice.Client.LeaveRoom(becomeInactive: false));
+        Pump.Until(() => alice.ConnectedToMasterCount == 2 || alice.Disconnected is not null, "alice back on the master", alice, bob, carol);
+        Assert.Null(alice.Disconnected);
     }
 }

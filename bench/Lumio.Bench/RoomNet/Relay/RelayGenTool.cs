@@ -12,7 +12,8 @@ namespace Lumio.Bench.RoomNet.Relay;
 public sealed class RelayGenTool : IBenchTool
 {
     private const int Workers = 2;
-    private const int PollMicros = 200;
+    // each worker sweeps its clients once a period: the receive side's delay grows by up to one
+    private const long PeriodMicros = 1000;
 
     public string Name => "relaygen";
 
@@ -36,9 +37,12 @@ public sealed class RelayGenTool : IBenchTool
             var mine = players.Where(p => p.Index % Workers == w).ToArray();
             while (!stop.IsCancellationRequested)
             {
+                var next = RelayWindow.NowMicros + PeriodMicros;
                 foreach (var p in mine)
                     p.Step();
-                _ = usleep(PollMicros);
+                var rest = next - RelayWindow.NowMicros;
+                if (rest > 0)
+                    _ = usleep((uint)rest);
             }
             foreach (var p in mine)
                 p.Client.Disconnect();

@@ -25,6 +25,8 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
     private long _retryAt = long.MaxValue;
     private long _retryMicros = 50_000;
     private bool _joinAsked;
+    private UdpClientTransport? _udp;
+    private long _updatedAt = RelayWindow.NowMicros;
 
     /// <param name="floods">
     /// Floods latest-only events (100 a step) instead of its own reliable ones, so the server's rate limit throttles
@@ -38,7 +40,11 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
         _room = "relay-" + index / RoomSize;
         _leader = index % RoomSize == 0;
         var user = "relay" + index;
-        Client = new RoomClient(AppRole.Realtime, new AppSettings { Port = port, Protocol = protocol, DisconnectTimeoutMs = 10_000 })
+        var settings = new AppSettings { Port = port, Protocol = protocol, DisconnectTimeoutMs = 10_000 };
+        // without threads of its own, a UDP connection costs the generator only what its worker's sweep spends on it
+        if (protocol == TransportProtocol.Udp)
+            settings.TransportFactory = _ => _udp = new UdpClientTransport(manual: true);
+        Client = new RoomClient(AppRole.Realtime, settings)
         {
             AuthValues = new AuthenticationValues(user, RoomToken.Sign(new RoomToken.Claims(user, "", DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeSeconds()), key)),
         };
@@ -54,9 +60,18 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
 
     public volatile bool Streaming;
 
+    /// <summary>Takes what arrived, sends what is due, then has the connection send it.</summary>
     public void Step()
     {
         Client.Service();
+        Act();
+        var now = RelayWindow.NowMicros;
+        _udp?.Update((now - _updatedAt) / 1000f);
+        _updatedAt = now;
+    }
+
+    private void Act()
+    {
         if (RelayWindow.NowMicros >= _retryAt)
         {
             _retryAt = long.MaxValue;
