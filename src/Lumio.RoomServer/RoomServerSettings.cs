@@ -44,7 +44,7 @@ public sealed class RoomServerSettings
 
     public string[] VoiceAppIds { get; set; } = [ApplicationIds.Voice];
 
-    /// <summary>Sockets (each with its network thread) that share the UDP port; 0 takes one per core, at most 4.</summary>
+    /// <summary>Sockets (each served by one thread) that share the UDP port; 0 takes one per 4 cores, 1 to 4.</summary>
     public int UdpSockets { get; set; }
 
     /// <summary>Silence after which the server drops a connection.</summary>

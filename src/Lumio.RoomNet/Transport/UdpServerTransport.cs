@@ -7,11 +7,15 @@ namespace Lumio.RoomNet.Transport;
 
 /// <summary>
 /// The room server's UDP endpoint over LiteNetLib. Each manager is served by one thread that both receives and sends
-/// (<see cref="UdpServeLoop"/>). One such thread saturates first under relay load, so the port is served by several
-/// managers on sockets that share it (SO_REUSEPORT): the kernel hands each client's datagrams to one of them by
-/// address, and that manager serves the connection for its whole life. Events arrive on the serving threads.
+/// (<see cref="UdpServeLoop"/>); the port can be served by several managers on sockets that share it (SO_REUSEPORT):
+/// the kernel hands each client's datagrams to one of them by address, and that manager serves the connection for
+/// its whole life. Events arrive on the serving threads.
 /// </summary>
-/// <param name="sockets">Managers sharing the port; 0 picks one per core, at most 4.</param>
+/// <param name="sockets">
+/// Managers sharing the port; 0 picks one per 4 cores, 1 to 4. A busy serving thread merges more per pass and
+/// sleeps less, so one costs least until it saturates: under relay load about 1,200 clients take half a core, 2,400
+/// a whole one.
+/// </param>
 public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnections = 4096, int sockets = 0) : IServerTransport
 {
     // Datagrams taken per pass under load before the queued sends go out.
@@ -54,7 +58,7 @@ public sealed class UdpServerTransport(int disconnectTimeoutMs, int maxConnectio
 
     public void Start(IPAddress address, int port, IServerTransportHandler handler)
     {
-        var count = sockets > 0 ? sockets : Math.Clamp(Environment.ProcessorCount, 1, 4);
+        var count = sockets > 0 ? sockets : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         // Listen on IPv6 only when asked to: an IPv4 bind must not also open every IPv6 interface, and with
         // port 0 the second socket could find its port taken by someone else.
         var ipv6 = address.AddressFamily == AddressFamily.InterNetworkV6;
