@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Http.Json;
+using System.Net.Sockets;
 using System.Text.Json;
 using Lumio.Backend.Contracts;
 
@@ -37,7 +38,7 @@ public sealed class BackendClient : IDisposable
             var ping = await http.GetFromJsonAsync<PingResult>("api/ping", BackendJson.Options, ct);
             return ping?.Service == BackendWire.ServiceName;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
+        catch (Exception e) when (e is HttpRequestException or SocketException or TaskCanceledException or JsonException or NotSupportedException)
         {
             return false;
         }
@@ -137,8 +138,10 @@ public sealed class BackendClient : IDisposable
         {
             throw new BackendException(new ApiError("The server did not answer in time.", null, "Timeout"), 0);
         }
-        catch (HttpRequestException)
+        catch (Exception e) when (e is HttpRequestException or SocketException)
         {
+            // a connection the server resets before its first use (a server stopping with it still queued)
+            // comes out of HttpClient as a bare SocketException
             throw new BackendException(new ApiError("Cannot reach the server. Please check your connection.", null, "ConnectionFailed"), 0);
         }
         using (response)

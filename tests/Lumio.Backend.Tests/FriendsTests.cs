@@ -1,15 +1,16 @@
 using Lumio.Backend.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Lumio.Backend.Tests;
 
-public class FriendsTests
+public class FriendsTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData(Providers.Sqlite)]
     [PostgresData]
     public async Task Friends_are_added_listed_with_profiles_and_removed(string provider)
     {
-        await using var server = await TestBackend.StartAsync(provider);
+        await using var server = await TestBackend.StartAsync(provider, output: output);
         var (alice, aliceLogin) = await server.SignInAsync("alice");
         var (bob, bobLogin) = await server.SignInAsync("bob", "FR");
         var (_, carolLogin) = await server.SignInAsync("carol");
@@ -35,7 +36,7 @@ public class FriendsTests
     [PostgresData]
     public async Task Adding_oneself_an_unknown_user_or_a_friend_twice_fails_readably(string provider)
     {
-        await using var server = await TestBackend.StartAsync(provider);
+        await using var server = await TestBackend.StartAsync(provider, output: output);
         var (alice, aliceLogin) = await server.SignInAsync("alice");
         var (_, bobLogin) = await server.SignInAsync("bob");
         await alice.AddFriendAsync(bobLogin.UserId);

@@ -43,4 +43,41 @@ public class StoreTests
         Assert.Single(logins.Select(l => l!.Value.UserId).Distinct());
         Assert.Single(logins, l => l!.Value.Created);
     }
+
+    [Fact]
+    public async Task Stopping_one_SQLite_store_closes_its_own_file_and_leaves_the_other_stores_open()
+    {
+        await using var keptDb = await TestDatabase.CreateAsync(Providers.Sqlite);
+        await using var kept = await keptDb.OpenStoreAsync();
+        await using var stoppedDb = await TestDatabase.CreateAsync(Providers.Sqlite);
+        var stopped = await stoppedDb.OpenStoreAsync();
+        Assert.False(await kept.UserExistsAsync("t", "nobody"));
+        Assert.False(await stopped.UserExistsAsync("t", "nobody"));
+        Assert.True(OpenHandles(keptDb) > 0 && OpenHandles(stoppedDb) > 0, "the stores keep no pooled connection");
+
+        await stopped.DisposeAsync();
+
+        Assert.Equal(0, OpenHandles(stoppedDb));
+        Assert.True(OpenHandles(keptDb) > 0, "stopping one store closed the pooled connections of another");
+        Assert.False(await kept.UserExistsAsync("t", "nobody"));
+    }
+
+    /// <summary>This process's open handles on the database's file.</summary>
+    private static int OpenHandles(TestDatabase db)
+    {
+        var file = Path.GetFullPath(Path.Combine(db.DataDir, StoreFactory.DefaultFileName));
+        return Directory.EnumerateFiles("/proc/self/fd").Count(fd => Target(fd) == file);
+    }
+
+    private static string? Target(string fd)
+    {
+        try
+        {
+            return new FileInfo(fd).LinkTarget;
+        }
+        catch (IOException)
+        {
+            return null; // closed by another thread meanwhile
+        }
+    }
 }

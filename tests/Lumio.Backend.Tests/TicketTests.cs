@@ -54,7 +54,6 @@ public class TicketTests
     {
         await using var server = await TestBackend.StartAsync(Providers.Sqlite);
         var (_, login) = await server.SignInAsync("careful");
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 
         var file = Path.Combine(server.Db.DataDir, "lumio.db");
         var bytes = File.ReadAllBytes(file).Concat(File.Exists(file + "-wal") ? File.ReadAllBytes(file + "-wal") : []).ToArray();

@@ -3,11 +3,12 @@ using System.Text;
 using Lumio.Backend.Contracts;
 using Lumio.Backend.Security;
 using Lumio.Backend.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Lumio.Backend.Tests;
 
 /// <summary>Bad input of every kind gets a readable error in the one shape, and nothing of it is written.</summary>
-public class ValidationTests
+public class ValidationTests(ITestOutputHelper output)
 {
     private static readonly string Big = new('x', 70 * 1024);
 
@@ -44,7 +45,7 @@ public class ValidationTests
     [MemberData(nameof(BadRequests))]
     public async Task Bad_requests_get_a_clear_error_and_write_nothing(string name, string method, string path, string? body, int status, string? field)
     {
-        await using var server = await TestBackend.StartAsync(Providers.Sqlite);
+        await using var server = await TestBackend.StartAsync(Providers.Sqlite, output: output);
         var (client, login) = await server.SignInAsync("validator");
         using var http = server.NewHttp();
 

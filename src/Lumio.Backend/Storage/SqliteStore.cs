@@ -141,6 +141,8 @@ public sealed class SqliteStore : SqlStore
     {
         _writes.Writer.TryComplete();
         await _writer;
-        SqliteConnection.ClearAllPools();
+        // only this store's pool: clearing every pool closes connections other stores of the process are opening
+        using var own = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(own);
     }
 }

@@ -4,6 +4,7 @@ using Lumio.Backend.Contracts;
 using Lumio.Backend.Hosting;
 using Lumio.Backend.Security;
 using Microsoft.Extensions.DependencyInjection;
+using Xunit.Abstractions;
 
 namespace Lumio.Backend.Tests.Support;
 
@@ -12,11 +13,15 @@ public sealed class TestBackend : IAsyncDisposable
 {
     public const string Title = "lumio";
     private readonly List<BackendClient> _clients = [];
+    private readonly CapturedLog _log;
+    private readonly ITestOutputHelper? _output;
 
-    private TestBackend(TestDatabase db, BackendHost host)
+    private TestBackend(TestDatabase db, BackendHost host, CapturedLog log, ITestOutputHelper? output)
     {
         Db = db;
         Host = host;
+        _log = log;
+        _output = output;
     }
 
     public TestDatabase Db { get; }
@@ -24,21 +29,24 @@ public sealed class TestBackend : IAsyncDisposable
     public Uri BaseAddress => Host.BaseAddress;
     public BackendSecrets Secrets => Host.Services!.GetRequiredService<BackendSecrets>();
 
-    public static async Task<TestBackend> StartAsync(string provider, Action<BackendOptions>? configure = null) =>
-        await StartAsync(await TestDatabase.CreateAsync(provider), configure);
+    /// <param name="output">Gets the service's warnings and errors when it stops, so a failed test shows why the server failed a call.</param>
+    public static async Task<TestBackend> StartAsync(string provider, Action<BackendOptions>? configure = null, ITestOutputHelper? output = null) =>
+        await StartAsync(await TestDatabase.CreateAsync(provider), configure, output);
 
     /// <summary>Starts over a database the test prepared; the server disposes it when it stops.</summary>
-    public static async Task<TestBackend> StartAsync(TestDatabase db, Action<BackendOptions>? configure = null)
+    public static async Task<TestBackend> StartAsync(TestDatabase db, Action<BackendOptions>? configure = null, ITestOutputHelper? output = null)
     {
         var options = Options(db);
         configure?.Invoke(options);
+        var log = new CapturedLog();
         try
         {
-            return new TestBackend(db, await BackendHost.StartAsync(options));
+            return new TestBackend(db, await BackendHost.StartAsync(options, log.AddTo), log, output);
         }
         catch
         {
             await db.DisposeAsync();
+            output?.WriteLine("server log:\n" + log.Text);
             throw;
         }
     }
@@ -83,5 +91,7 @@ public sealed class TestBackend : IAsyncDisposable
             c.Dispose();
         await Host.DisposeAsync();
         await Db.DisposeAsync();
+        if (_output is not null && _log.Text is { Length: > 0 } text)
+            _output.WriteLine("server log:\n" + text);
     }
 }
