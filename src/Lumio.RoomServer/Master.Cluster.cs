@@ -167,13 +167,15 @@ internal sealed partial class Master
         if (nodes.Length == 0)
             return ServerMessages.JoinFailed(kind, ErrorCode.ServerBusy, "No game server is available; try again later.");
         // counted from the room records, which a claim adds at once, so rooms made together spread rather than follow a stale heartbeat
-        var hosted = (await directory.RoomsAsync().ConfigureAwait(false)).GroupBy(e => e.Node.Id).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
-        var least = nodes.MinBy(n => (hosted.GetValueOrDefault(n.Id), n.Players))!;
+        var least = Cluster.Placements.Choose(name!, nodes, await directory.RoomsAsync().ConfigureAwait(false));
         var display = options.CustomRoomPropertiesForLobby.Contains("n") && options.CustomRoomProperties.TryGetValue("n", out var n) && n is string text ? text : "";
         var record = new RoomRecord(RoomDirectory.RecordVersion, name!, display, options.IsOpen, options.IsVisible, options.MaxPlayers, 0, 0, least.Id,
             _core.Settings.Time.GetUtcNow().ToUnixTimeMilliseconds());
         if (!await directory.ClaimAsync(record).ConfigureAwait(false))
+        {
+            Cluster.Placements.Refused(name!);
             return ServerMessages.JoinFailed(kind, ErrorCode.RoomNameTaken, "A room with this name already exists.");
+        }
         return Redirect(session, least, name!, RedirectAction.Create, JoinKind.Create);
     }
 
