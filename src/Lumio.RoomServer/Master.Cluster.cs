@@ -255,8 +255,18 @@ internal sealed partial class Master
             var connected = _userConnections.Keys.ToArray();
             _ = Background(cluster, async () =>
             {
-                await cluster.Directory.PublishMasterAsync(self, connected, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
-                var rooms = await cluster.Directory.RoomsAsync().ConfigureAwait(false);
+                IReadOnlyList<(RoomRecord Room, NodeRecord Node)> rooms;
+                try
+                {
+                    await cluster.Directory.PublishMasterAsync(self, connected, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
+                    rooms = await cluster.Directory.RoomsAsync().ConfigureAwait(false);
+                }
+                catch (DirectoryUnavailableException)
+                {
+                    // while the directory is away no room can be joined through this master, so none is listed
+                    Post(new MasterCommand(MasterCommandKind.DirectoryListed, Listings: []));
+                    throw;
+                }
                 // everyone connected elsewhere: on game nodes and on the other masters
                 var elsewhere = (await cluster.Directory.LiveNodesAsync().ConfigureAwait(false))
                     .Concat((await cluster.Directory.LiveMastersAsync().ConfigureAwait(false)).Where(m => m.Id != cluster.NodeId)).Select(n => n.Id).ToArray();
