@@ -167,13 +167,15 @@ internal sealed partial class Master
         if (nodes.Length == 0)
             return ServerMessages.JoinFailed(kind, ErrorCode.ServerBusy, "No game server is available; try again later.");
         // counted from the room records, which a claim adds at once, so rooms made together spread rather than follow a stale heartbeat
-        var hosted = (await directory.RoomsAsync().ConfigureAwait(false)).GroupBy(e => e.Node.Id).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
-        var least = nodes.MinBy(n => (hosted.GetValueOrDefault(n.Id), n.Players))!;
+        var least = Cluster.Placements.Choose(name!, nodes, await directory.RoomsAsync().ConfigureAwait(false));
         var display = options.CustomRoomPropertiesForLobby.Contains("n") && options.CustomRoomProperties.TryGetValue("n", out var n) && n is string text ? text : "";
         var record = new RoomRecord(RoomDirectory.RecordVersion, name!, display, options.IsOpen, options.IsVisible, options.MaxPlayers, 0, 0, least.Id,
             _core.Settings.Time.GetUtcNow().ToUnixTimeMilliseconds());
         if (!await directory.ClaimAsync(record).ConfigureAwait(false))
+        {
+            Cluster.Placements.Refused(name!);
             return ServerMessages.JoinFailed(kind, ErrorCode.RoomNameTaken, "A room with this name already exists.");
+        }
         return Redirect(session, least, name!, RedirectAction.Create, JoinKind.Create);
     }
 
@@ -253,8 +255,18 @@ internal sealed partial class Master
             var connected = _userConnections.Keys.ToArray();
             _ = Background(cluster, async () =>
             {
-                await cluster.Directory.PublishMasterAsync(self, connected, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
-                var rooms = await cluster.Directory.RoomsAsync().ConfigureAwait(false);
+                IReadOnlyList<(RoomRecord Room, NodeRecord Node)> rooms;
+                try
+                {
+                    await cluster.Directory.PublishMasterAsync(self, connected, TimeSpan.FromMilliseconds(_core.Settings.NodeTtlMs)).ConfigureAwait(false);
+                    rooms = await cluster.Directory.RoomsAsync().ConfigureAwait(false);
+                }
+                catch (DirectoryUnavailableException)
+                {
+                    // while the directory is away no room can be joined through this master, so none is listed
+                    Post(new MasterCommand(MasterCommandKind.DirectoryListed, Listings: []));
+                    throw;
+                }
                 // everyone connected elsewhere: on game nodes and on the other masters
                 var elsewhere = (await cluster.Directory.LiveNodesAsync().ConfigureAwait(false))
                     .Concat((await cluster.Directory.LiveMastersAsync().ConfigureAwait(false)).Where(m => m.Id != cluster.NodeId)).Select(n => n.Id).ToArray();

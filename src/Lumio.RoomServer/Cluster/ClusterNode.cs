@@ -9,6 +9,8 @@ internal sealed class ClusterNode(RoomDirectory directory, string nodeId) : IDis
 
     public UsedTickets UsedTickets { get; } = new();
 
+    public PlacementLedger Placements { get; } = new();
+
     /// <summary>Rooms closed on this game node that the directory may still hold.</summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, byte> Closed { get; } = new(StringComparer.Ordinal);
 

@@ -106,6 +106,8 @@ public sealed class ClusterFaultTests
         cluster.WaitForNodes();
         var room = Room(cluster, "steady", 2);
         var client = cluster.Connect("hopeful", cluster.Masters[0]);
+        var watcher = cluster.Connect("watcher", cluster.Masters[0], lobby: true);
+        Pump.Until(() => watcher.Client.RoomList.Count == 1, "the room listed", [watcher, .. room]);
         cluster.Log.ExpectLog("directory: unavailable");
         cluster.Log.ExpectLog("while the directory is unavailable");
 
@@ -118,6 +120,8 @@ public sealed class ClusterFaultTests
         Assert.True(room[0].Client.RaiseEvent(3, null, reliable: true));
         Pump.Until(() => room[1].Events.Any(e => e.Code == 3), "the room runs without Redis", [client, .. room]);
         Pump.Until(() => cluster.Log.Has("directory: unavailable"), "the game node notices", [client, .. room], 10_000);
+        // nothing can be joined through the master meanwhile, so it lists nothing
+        Pump.Until(() => watcher.Client.RoomList.Count == 0, "the list emptied", [client, watcher, .. room], 10_000);
 
         // Redis comes back empty: the game node writes itself and its room again
         cluster.Redis.Start();
@@ -129,8 +133,9 @@ public sealed class ClusterFaultTests
                 client.Client.JoinRoom("steady");
             }
             return client.Joined;
-        }, "join after Redis returned", [client, .. room], 15_000);
-        Pump.Until(() => room[0].Client.CurrentRoom!.Players.Count == 3, "the room took the newcomer", [client, .. room]);
+        }, "join after Redis returned", [client, watcher, .. room], 15_000);
+        Pump.Until(() => room[0].Client.CurrentRoom!.Players.Count == 3, "the room took the newcomer", [client, watcher, .. room]);
+        Pump.Until(() => watcher.Client.RoomList.Select(r => r.Name).SequenceEqual(["steady"]), "listed again", [client, watcher, .. room], 5000);
     }
 
     [RedisFact]

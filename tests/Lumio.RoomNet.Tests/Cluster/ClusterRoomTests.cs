@@ -62,6 +62,21 @@ public sealed class ClusterRoomTests
     }
 
     [RedisFact]
+    public void CreationsArrivingTogetherSpreadOverTheNodes()
+    {
+        using var cluster = new TestCluster(masters: 1, games: 3);
+        cluster.WaitForNodes();
+        var creators = Enumerable.Range(0, 15).Select(i => cluster.Connect($"c{i}", cluster.Masters[0])).ToArray();
+        for (var i = 0; i < creators.Length; i++)
+            Assert.True(creators[i].Client.CreateRoom($"burst{i}", Options(6)));
+        Pump.Until(() => creators.All(c => c.Joined || c.JoinFailure is not null), "every creation answered", creators);
+        Assert.All(creators, c => Assert.True(c.Joined, $"create failed: {c.JoinFailure}"));
+        var perNode = cluster.Directory.RoomsAsync().Result.GroupBy(e => e.Node.Id).Select(g => g.Count()).ToArray();
+        Assert.Equal(3, perNode.Length);
+        Assert.True(perNode.Max() - perNode.Min() <= 1, $"rooms per node: {string.Join('/', perNode)}");
+    }
+
+    [RedisFact]
     public void RoomOfSizeNAdmitsExactlyNUnderFiftySimultaneousJoinsAcrossTwoMasters()
     {
         using var cluster = new TestCluster(masters: 2, games: 2);

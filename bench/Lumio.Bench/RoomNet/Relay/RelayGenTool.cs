@@ -12,12 +12,10 @@ namespace Lumio.Bench.RoomNet.Relay;
 public sealed class RelayGenTool : IBenchTool
 {
     private const int Workers = 2;
-    // each worker sweeps its clients once a period: the receive side's delay grows by up to one
-    private const long PeriodMicros = 1000;
 
     public string Name => "relaygen";
 
-    public string Summary => "(child of relayload) room clients: --port N --transport udp|tcp --first I --count N [--flood 1], key in LUMIO_BENCH_KEY";
+    public string Summary => "(child of relayload) room clients: --port N --transport udp|tcp --first I --count N [--flood 1] [--period-us 1000], key in LUMIO_BENCH_KEY";
 
     public int Run(string[] args)
     {
@@ -27,6 +25,9 @@ public sealed class RelayGenTool : IBenchTool
         var first = int.Parse(options.GetValueOrDefault("--first", "0"), CultureInfo.InvariantCulture);
         var count = int.Parse(options["--count"], CultureInfo.InvariantCulture);
         var flood = options.GetValueOrDefault("--flood") == "1";
+        // each worker sweeps its clients once a period (at least: sleeps here often last a few milliseconds more), and
+        // what arrives waits for the next sweep, so the delays grow by up to a period
+        var period = long.Parse(options.GetValueOrDefault("--period-us", "1000"), CultureInfo.InvariantCulture);
         var key = Convert.FromBase64String(Environment.GetEnvironmentVariable("LUMIO_BENCH_KEY") ?? throw new InvalidOperationException("LUMIO_BENCH_KEY is not set"));
 
         var window = new RelayWindow();
@@ -37,7 +38,7 @@ public sealed class RelayGenTool : IBenchTool
             var mine = players.Where(p => p.Index % Workers == w).ToArray();
             while (!stop.IsCancellationRequested)
             {
-                var next = RelayWindow.NowMicros + PeriodMicros;
+                var next = RelayWindow.NowMicros + period;
                 foreach (var p in mine)
                     p.Step();
                 var rest = next - RelayWindow.NowMicros;

@@ -17,7 +17,7 @@ public sealed class RelayLoadTool : IBenchTool
 
     public string Summary => "relay vs the Colyseus peer: [--clients 60,300,600,1200] [--seconds 15] [--kinds udp,tcp,peer,udp-flood,tcp-flood] [--rounds 1] "
         + "[--server-cpus 0-2] [--gen-cpus 3-6] [--generators 4] [--server PATH/lumio-server.dll] [--peer DIR] "
-        + "[--cluster 1,3 (game nodes; --server-cpus then holds the master and Redis)] [--node-cpus 1-2:3-4:5-6]";
+        + "[--cluster 1,3 (game nodes; --server-cpus then holds the master and Redis)] [--node-cpus 1-2:3-4:5-6] [--gen-period-us 1000]";
 
     public int Run(string[] args)
     {
@@ -31,10 +31,11 @@ public sealed class RelayLoadTool : IBenchTool
             ["--gen-cpus"] = "3-6",
             ["--generators"] = "4",
             ["--node-cpus"] = "1-2:3-4:5-6",
+            ["--gen-period-us"] = "1000",
         };
         for (var i = 0; i + 1 < args.Length; i += 2)
             options[args[i]] = args[i + 1];
-        var unknown = options.Keys.Except(["--clients", "--seconds", "--kinds", "--rounds", "--server-cpus", "--gen-cpus", "--generators", "--server", "--peer", "--cluster", "--node-cpus"]).ToArray();
+        var unknown = options.Keys.Except(["--clients", "--seconds", "--kinds", "--rounds", "--server-cpus", "--gen-cpus", "--generators", "--server", "--peer", "--cluster", "--node-cpus", "--gen-period-us"]).ToArray();
         if (unknown.Length > 0 || args.Length % 2 != 0)
         {
             Console.Error.WriteLine("usage: relayload " + Summary[Summary.IndexOf('[', StringComparison.Ordinal)..]);
@@ -46,7 +47,10 @@ public sealed class RelayLoadTool : IBenchTool
             options.GetValueOrDefault("--peer") ?? Path.Combine(repo, "bench/colyseus-peer"),
             options["--server-cpus"], options["--gen-cpus"], int.Parse(options["--generators"], CultureInfo.InvariantCulture),
             double.Parse(options["--seconds"], CultureInfo.InvariantCulture), RandomNumberGenerator.GetBytes(32),
-            options["--node-cpus"].Split(':'));
+            options["--node-cpus"].Split(':'))
+        {
+            GenPeriodMicros = int.Parse(options["--gen-period-us"], CultureInfo.InvariantCulture),
+        };
         var counts = options["--clients"].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
         var kinds = options["--kinds"].Split(',');
         var rounds = int.Parse(options["--rounds"], CultureInfo.InvariantCulture);

@@ -9,6 +9,9 @@ namespace Lumio.Bench.RoomNet.Relay;
 internal sealed record RelaySetup(string ServerDll, string PeerDir, string ServerCpus, string GenCpus, int Generators, double Seconds, byte[] Key,
     IReadOnlyList<string> NodeCpus)
 {
+    /// <summary>How often a generator's workers sweep their clients (relaygen --period-us): longer costs the generator less and adds to the delays.</summary>
+    public int GenPeriodMicros { get; init; } = 1000;
+
     private static readonly TimeSpan JoinTimeout = TimeSpan.FromSeconds(120);
 
     /// <summary>
@@ -108,7 +111,8 @@ internal sealed record RelaySetup(string ServerDll, string PeerDir, string Serve
             return new PinnedProcess(GenCpus, "node", ["gen.js", .. range], workingDirectory: PeerDir);
         var self = Environment.ProcessPath!;
         string[] prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(RelaySetup).Assembly.Location] : [];
-        return new PinnedProcess(GenCpus, self, [.. prefix, "relaygen", "--transport", kind.Split('-')[0], "--flood", flood ? "1" : "0", .. range],
+        return new PinnedProcess(GenCpus, self, [.. prefix, "relaygen", "--transport", kind.Split('-')[0], "--flood", flood ? "1" : "0",
+            "--period-us", GenPeriodMicros.ToString(CultureInfo.InvariantCulture), .. range],
             new Dictionary<string, string> { ["LUMIO_BENCH_KEY"] = Convert.ToBase64String(Key) });
     }
 }
