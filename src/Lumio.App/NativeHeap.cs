@@ -17,7 +17,8 @@ internal static class NativeHeap
     private const int MMAP_THRESHOLD_BYTES = 128 * 1024;
     private const int ARENAS = 2;
 
-    /// <summary>Applies the settings; call first thing, before other threads allocate. Elsewhere than glibc it does nothing.</summary>
+    /// <summary>Applies the settings; call first thing: the arenas the runtime's own threads made before stay, the
+    /// limit only stops new ones. Elsewhere than glibc it does nothing.</summary>
     public static void KeepCompact()
     {
         if (!OperatingSystem.IsLinux())
