@@ -19,8 +19,8 @@ public static class TextRasterizer
         int w = Math.Max(1, (int)MathF.Ceiling(bounds.Width * scale));
         int h = Math.Max(1, (int)MathF.Ceiling(bounds.Height * scale));
 
-        // Drawn straight into the target's pixels, reused while the size stays: a text drawn again (a new colour,
-        // a new scale, the same length of text) allocates nothing, managed or native.
+        // Drawn straight into the target's pixels, reused while the size stays: a redraw at the same pixel size
+        // (a new colour, a text that fills the same box) allocates nothing, managed or native.
         var pixels = target.Width == w && target.Height == h ? target.Pixels : new byte[w * h * 4];
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         var pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
