@@ -78,6 +78,10 @@ if [[ -s "$samples" && $last_t -ge $(( warmup + 2 * 60 )) ]]; then
         $(awk '{ m = int($1 / 60); v[m] = v[m] " " $2 } END { for (k in v) print k, v[k] }' "$samples" | sort -n \
             | while read -r _ values; do tr ' ' '\n' <<<"$values" | grep . | median; done)
     echo "soak: managed heap per 100 actions (kB):" $(grep -o "managedKB [0-9]*" "$work/out.log" | awk '{ print $2 }')
+    echo "soak: managed heap after the last collection per 100 actions (kB):" \
+        $(grep -o "afterGcKB [0-9]*" "$work/out.log" | awk '{ print $2 }')
+    echo "soak: collector's committed memory per 100 actions (kB):" \
+        $(grep -o "committedKB [0-9]*" "$work/out.log" | awk '{ print $2 }')
     awk -v g="$growth" -v m="$limit_percent" 'BEGIN { exit !(g <= m) }' || growth_ok=0
 else
     echo "soak: the run ended before warm-up plus two minutes; no memory growth measured"

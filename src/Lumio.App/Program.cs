@@ -6,6 +6,7 @@ using Lumio.Engine.Raylib.UI;
 using Platform.Backend;
 using Platform.StepScript;
 
+using var nativeHeap = Lumio.App.NativeHeap.KeepCompact();
 LaunchOptions options;
 EmbeddedPorts? ports;
 try

@@ -11,8 +11,8 @@ internal static class ScreenCapture
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            // Encoded straight from raylib's copy: a managed copy put a window-sized array on the large object heap per picture.
+            var bytes = new Span<byte>(image.Data, image.Width * image.Height * 4);
             // The back buffer's alpha is whatever blending left there; a screenshot is opaque.
             for (var i = 3; i < bytes.Length; i += 4)
                 bytes[i] = 255;
@@ -20,7 +20,7 @@ internal static class ScreenCapture
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var temporary = full + ".part";
             using (var stream = File.Create(temporary))
-                new ImageWriter().WritePng(bytes, image.Width, image.Height, ColorComponents.RedGreenBlueAlpha, stream);
+                new ImageWriter().WritePng(image.Data, image.Width, image.Height, ColorComponents.RedGreenBlueAlpha, stream);
             File.Move(temporary, full, overwrite: true);
         }
         finally

@@ -177,6 +177,26 @@ public class RichTextTests
     }
 
     [Fact]
+    public void Text_drawn_again_at_the_same_size_keeps_nothing_of_the_last_raster()
+    {
+        var bmp = new TextBitmap();
+        TextRasterizer.Render(TextLayouter.Layout("<#FF0000>Hi</color>", Settings, 0, 0), 2f, bmp);
+        var (width, height) = (bmp.Width, bmp.Height);
+        TextRasterizer.Render(TextLayouter.Layout("<#0000FF>Hi</color>", Settings, 0, 0), 2f, bmp);
+
+        Assert.Equal((width, height, 2), (bmp.Width, bmp.Height, bmp.Version));
+        int red = 0, blue = 0;
+        for (int i = 0; i < bmp.Pixels.Length; i += 4)
+        {
+            if (bmp.Pixels[i + 3] == 0) continue;
+            if (bmp.Pixels[i] > 60) red++;
+            if (bmp.Pixels[i + 2] > 200 && bmp.Pixels[i + 3] > 200) blue++;
+        }
+        Assert.Equal(0, red);
+        Assert.True(blue > 50, $"only {blue} blue pixels");
+    }
+
+    [Fact]
     public void Label_finds_its_link_under_a_screen_point_on_a_scaled_canvas()
     {
         using var ui = new UIScene();

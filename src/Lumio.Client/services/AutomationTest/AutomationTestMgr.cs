@@ -114,11 +114,22 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
             return;
         mActionsTaken++;
         if (mActionsTaken % REPORT_EVERY == 0)
-            LuLogger.Log("AutomationTestMgr:actions " + mActionsTaken.ToString(CultureInfo.InvariantCulture)
-                + " state " + (GameRootMgr.Inst() is { } root ? EnumNames<GameState>.Get(root.GetGameState()) : "none")
-                + " managedKB " + (GC.GetTotalMemory(false) / 1024).ToString(CultureInfo.InvariantCulture)
-                + " committedKB " + (GC.GetGCMemoryInfo().TotalCommittedBytes / 1024).ToString(CultureInfo.InvariantCulture));
+            Report();
     }
+
+    /// <summary>Logs the actions so far, the game state and the managed heap: its size now, what the last collection left
+    /// (live objects and the gaps between them) and what the collector has committed.</summary>
+    private void Report()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        LuLogger.Log("AutomationTestMgr:actions " + mActionsTaken.ToString(CultureInfo.InvariantCulture)
+            + " state " + (GameRootMgr.Inst() is { } root ? EnumNames<GameState>.Get(root.GetGameState()) : "none")
+            + " managedKB " + KB(GC.GetTotalMemory(false))
+            + " afterGcKB " + KB(gc.HeapSizeBytes) + " fragmentedKB " + KB(gc.FragmentedBytes)
+            + " committedKB " + KB(gc.TotalCommittedBytes));
+    }
+
+    private static string KB(long bytes) => (bytes / 1024).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Walks from a random index, up on even frames and down on odd ones, and acts on the first reachable control.</summary>
     private bool ActOnOne<T>(List<T> controls, Action<T> act) where T : Component

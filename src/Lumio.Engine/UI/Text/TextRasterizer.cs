@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Lumio.Engine.UI.Text;
@@ -18,17 +19,27 @@ public static class TextRasterizer
         int w = Math.Max(1, (int)MathF.Ceiling(bounds.Width * scale));
         int h = Math.Max(1, (int)MathF.Ceiling(bounds.Height * scale));
 
+        // Drawn straight into the target's pixels, reused while the size stays: a redraw at the same pixel size
+        // (a new colour, a text that fills the same box) allocates nothing, managed or native.
+        var pixels = target.Width == w && target.Height == h ? target.Pixels : new byte[w * h * 4];
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        var pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
         {
+            using var surface = SKSurface.Create(info, pinned.AddrOfPinnedObject(), info.RowBytes)
+                                ?? throw new InvalidOperationException($"cannot draw a {w}x{h} text raster");
+            var canvas = surface.Canvas;
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(scale);
             canvas.Translate(-bounds.Left, -bounds.Top);
             Draw(canvas, layout);
+            canvas.Flush();
         }
-        var pixels = new byte[w * h * 4];
-        Unpremultiply(bitmap.GetPixelSpan(), pixels);
+        finally
+        {
+            pinned.Free();
+        }
+        Unpremultiply(pixels);
         target.Set(w, h, pixels, bounds);
     }
 
@@ -71,21 +82,16 @@ public static class TextRasterizer
         }
     }
 
-    private static void Unpremultiply(ReadOnlySpan<byte> src, byte[] dst)
+    /// <summary>Premultiplied to straight alpha, in place; clear and opaque pixels stay as they are.</summary>
+    private static void Unpremultiply(byte[] pixels)
     {
-        for (int i = 0; i < dst.Length; i += 4)
+        for (int i = 0; i < pixels.Length; i += 4)
         {
-            byte a = src[i + 3];
-            if (a == 0) continue;
-            if (a == 255)
-            {
-                dst[i] = src[i]; dst[i + 1] = src[i + 1]; dst[i + 2] = src[i + 2]; dst[i + 3] = 255;
-                continue;
-            }
-            dst[i] = (byte)Math.Min(255, src[i] * 255 / a);
-            dst[i + 1] = (byte)Math.Min(255, src[i + 1] * 255 / a);
-            dst[i + 2] = (byte)Math.Min(255, src[i + 2] * 255 / a);
-            dst[i + 3] = a;
+            byte a = pixels[i + 3];
+            if (a is 0 or 255) continue;
+            pixels[i] = (byte)Math.Min(255, pixels[i] * 255 / a);
+            pixels[i + 1] = (byte)Math.Min(255, pixels[i + 1] * 255 / a);
+            pixels[i + 2] = (byte)Math.Min(255, pixels[i + 2] * 255 / a);
         }
     }
 }
