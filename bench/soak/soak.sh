@@ -82,6 +82,7 @@ if [[ -s "$samples" && $last_t -ge $(( warmup + 2 * 60 )) ]]; then
         $(grep -o "afterGcKB [0-9]*" "$work/out.log" | awk '{ print $2 }')
     echo "soak: collector's committed memory per 100 actions (kB):" \
         $(grep -o "committedKB [0-9]*" "$work/out.log" | awk '{ print $2 }')
+    echo "soak: the collector paused the app for $(grep -o "gcPauseMs [0-9]*" "$work/out.log" | tail -n1 | awk '{ print $2 }') ms in all"
     awk -v g="$growth" -v m="$limit_percent" 'BEGIN { exit !(g <= m) }' || growth_ok=0
 else
     echo "soak: the run ended before warm-up plus two minutes; no memory growth measured"

@@ -118,7 +118,7 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
     }
 
     /// <summary>Logs the actions so far, the game state and the managed heap: its size now, what the last collection left
-    /// (live objects and the gaps between them) and what the collector has committed.</summary>
+    /// (live objects and the gaps between them), what the collector has committed and how long it has paused the app.</summary>
     private void Report()
     {
         var gc = GC.GetGCMemoryInfo();
@@ -126,7 +126,8 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
             + " state " + (GameRootMgr.Inst() is { } root ? EnumNames<GameState>.Get(root.GetGameState()) : "none")
             + " managedKB " + KB(GC.GetTotalMemory(false))
             + " afterGcKB " + KB(gc.HeapSizeBytes) + " fragmentedKB " + KB(gc.FragmentedBytes)
-            + " committedKB " + KB(gc.TotalCommittedBytes));
+            + " committedKB " + KB(gc.TotalCommittedBytes)
+            + " gcPauseMs " + ((long)GC.GetTotalPauseDuration().TotalMilliseconds).ToString(CultureInfo.InvariantCulture));
     }
 
     private static string KB(long bytes) => (bytes / 1024).ToString(CultureInfo.InvariantCulture);
