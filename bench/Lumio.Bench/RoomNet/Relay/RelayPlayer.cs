@@ -76,7 +76,7 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
         {
             _retryAt = long.MaxValue;
             if (Client.IsConnected)
-                Client.JoinRoom(_room);
+                AskForRoom();
             else
             {
                 _joinAsked = false;
@@ -103,11 +103,22 @@ internal sealed class RelayPlayer : IMatchmakingCallbacks, IRoomEventCallbacks, 
         if (_joinAsked)
             return;
         _joinAsked = true;
+        AskForRoom();
+    }
+
+    private void AskForRoom()
+    {
         if (_leader)
             Client.CreateRoom(_room, new RoomOptions { MaxPlayers = RoomSize });
         else
             Client.JoinRoom(_room);
     }
+
+    /// <summary>
+    /// A creation refused under load (no node answering in time, or the name still held for this leader's own
+    /// redirect that came too late) is asked again like a join, until the name is free.
+    /// </summary>
+    public void OnCreateRoomFailed(int code, string message) => OnJoinRoomFailed(code, message);
 
     /// <summary>
     /// The leader may not have made the room yet: ask again shortly, then less often, so that a thousand members
